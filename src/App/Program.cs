@@ -1,0 +1,13 @@
+using Showroom.App;
+
+try
+{
+    var options = CommandLine.Parse(args);
+    return options.Command == "serve" ? await ServeCommand.RunAsync(options) : await RunCommand.RunAsync(options);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("showroom: " + e.Message);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}

@@ -1,0 +1,97 @@
+using Showroom.App.Content;
+using Showroom.App.Shell;
+using Showroom.Backends.Headless;
+using Showroom.Backends.Raylib;
+using Showroom.Platform.Diagnostics;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Storage;
+using ZTools;
+
+namespace Showroom.App;
+
+/// <summary><c>run</c>: the module in a window (or headless), with the desktop host shell and, unless told otherwise, the embedded content server.</summary>
+public static class RunCommand
+{
+    public static async Task<int> RunAsync(CommandLine options)
+    {
+        var folders = AppFolders.ForUser(options.DataDir);
+        using var log = new EngineLog(Console.Out, options.LogFile ?? Path.Combine(folders.State, "engine.log"));
+        ContentServer? server = null;
+        try
+        {
+            string baseAddress;
+            if (options.ContentUrl != null)
+            {
+                baseAddress = options.ContentUrl;
+            }
+            else
+            {
+                server = await ContentSetup.StartServerAsync(ContentSetup.PrepareFolder(options.ContentDir, log), 0, log);
+                baseAddress = server.BaseAddress;
+            }
+
+            log.Log($"Content server {baseAddress}; persistent data folder {folders.Data}");
+            var world = ModuleWorld.Create(log, folders, baseAddress);
+            var shell = new HostShell(world);
+            world.Host.Register(shell);
+            world.Scenes.OpenNow(HostNames.StartScene);
+            if (options.Code != null)
+            {
+                shell.SendCode(options.Code);
+            }
+
+            StandardInputCodes.Start(shell.SendCode, log.Log);
+            return options.Headless ? RunHeadless(world, options) : RunWindow(world, shell, options, baseAddress);
+        }
+        finally
+        {
+            if (server != null)
+            {
+                await server.DisposeAsync();
+            }
+        }
+    }
+
+    private static int RunHeadless(World world, CommandLine options)
+    {
+        var host = new HeadlessHost(world) { ScreenWidth = options.Width, ScreenHeight = options.Height };
+        var stop = false;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        while (!stop && (options.Seconds == null || world.Time.Now < options.Seconds.Value - 1e-9))
+        {
+            host.StepPaced();
+        }
+
+        return 0;
+    }
+
+    private static int RunWindow(World world, HostShell shell, CommandLine options, string baseAddress)
+    {
+        var home = new HomeScreen { Status = "内容服务器 Content server: " + baseAddress };
+        home.CodeChosen += shell.SendCode;
+        home.ClearCacheChosen += () =>
+        {
+            shell.ClearCache();
+            home.Status = "缓存已清除 Cache cleared";
+        };
+        world.Drawables.Overlays.Add(home);
+        var window = new RaylibHost();
+        return window.Run(world, new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Title = "Vexora 3D / AR",
+            Seconds = options.Seconds,
+            ScreenshotPath = options.Screenshot,
+            BeforeFrame = w =>
+            {
+                home.Visible = shell.HomeVisible;
+                home.Update(w.Input);
+            },
+        });
+    }
+}

@@ -1,0 +1,40 @@
+using System.Collections;
+using Showroom.Platform.Engine;
+
+namespace ZTools;
+
+/// <summary>The scan-point list of the AR scene: what each recognition point shows.</summary>
+public sealed class ARmsJson : Behaviour
+{
+    public string[] type = [];
+    public string[] pointname = [];
+    public string[] data = [];
+    public string[] videoURl = [];
+    public string url = ContentAddresses.ScanPointList;
+
+    /// <summary>Record position to point id, in record order.</summary>
+    public readonly SortedDictionary<int, string> keyValuePairs = [];
+
+    protected override void OnFirstActivate() => StartRoutine(GetMes(), nameof(GetMes));
+
+    public IEnumerator GetMes() => CatalogueRequest.Run(this, url, jie);
+
+    public void jie(string str)
+    {
+        var records = CatalogueRecords.Parse(str);
+        var n = records.Count;
+        type = new string[n];
+        pointname = new string[n];
+        data = new string[n];
+        videoURl = new string[n];
+        keyValuePairs.Clear();
+        for (var i = 0; i < records.Count; i++)
+        {
+            keyValuePairs[i] = CatalogueRecords.Member(records, i, "pointId");
+            pointname[i] = CatalogueRecords.Member(records, i, "pointName");
+            type[i] = CatalogueRecords.Member(records, i, "openType");
+            videoURl[i] = CatalogueRecords.Member(records, i, "videoUrl");
+            data[i] = CatalogueRecords.Member(records, i, "description");
+        }
+    }
+}

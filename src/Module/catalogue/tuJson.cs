@@ -1,0 +1,73 @@
+using System.Collections;
+using Showroom.Platform.Engine;
+
+namespace ZTools;
+
+/// <summary>
+/// The scan list and the part list, kept on the catalogue holder. Attached at run time by the
+/// recognition-image downloader, which sets both addresses before the first activation sends them.
+/// </summary>
+public sealed class tuJson : Behaviour
+{
+    public string url = "";
+    public string[] id = [];
+    public string[] name = [];
+    public string[] drs = [];
+    public string[] path = [];
+    public string url1 = "";
+    public string[] type = [];
+    public string[] ImgeURl = [];
+
+    /// <summary>Part record position to part id, in record order.</summary>
+    public readonly SortedDictionary<int, string> keyValuePairs = [];
+
+    protected override void OnFirstActivate() => qw();
+
+    /// <summary>Sends the scan-list and the part-list requests in this frame.</summary>
+    public void qw()
+    {
+        StartRoutine(GetMes(), nameof(GetMes));
+        StartRoutine(GetMes1(), nameof(GetMes1));
+    }
+
+    public IEnumerator GetMes() => CatalogueRequest.Run(this, url, jie);
+
+    public IEnumerator GetMes1() => CatalogueRequest.Run(this, url1, jie1, "单多判断");
+
+    /// <summary>Parses a scan list, then hands the catalogue to the downloader on this object.</summary>
+    public void jie(string str)
+    {
+        var records = CatalogueRecords.Parse(str);
+        var n = records.Count;
+        id = new string[n];
+        name = new string[n];
+        drs = new string[n];
+        path = new string[n];
+        for (var i = 0; i < records.Count; i++)
+        {
+            id[i] = CatalogueRecords.Member(records, i, "scanId");
+            name[i] = CatalogueRecords.Member(records, i, "scanName");
+            drs[i] = CatalogueRecords.Member(records, i, "downUrl");
+            path[i] = CatalogueRecords.Member(records, i, "localPath");
+        }
+
+        Object.SendMessage("FindIma", this, receiverRequired: true);
+    }
+
+    /// <summary>Parses a part list.</summary>
+    public void jie1(string str)
+    {
+        var records = CatalogueRecords.Parse(str);
+        var n = records.Count;
+        type = new string[n];
+        ImgeURl = new string[n];
+        // A repeated part list replaces the old pairs; stale positions would point past the new arrays.
+        keyValuePairs.Clear();
+        for (var i = 0; i < records.Count; i++)
+        {
+            keyValuePairs[i] = CatalogueRecords.Member(records, i, "partId");
+            ImgeURl[i] = CatalogueRecords.Member(records, i, "partCover");
+            type[i] = CatalogueRecords.Member(records, i, "openType");
+        }
+    }
+}

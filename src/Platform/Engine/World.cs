@@ -1,0 +1,310 @@
+using Showroom.Platform.Diagnostics;
+using Showroom.Platform.Host;
+using Showroom.Platform.Input;
+using Showroom.Platform.Net;
+using Showroom.Platform.Rendering;
+using Showroom.Platform.Routines;
+using Showroom.Platform.Scenes;
+using Showroom.Platform.Storage;
+
+namespace Showroom.Platform.Engine;
+
+/// <summary>
+/// The running engine: scene objects, their behaviours, and the frame that drives them. One main
+/// thread calls <see cref="RunFrame"/>; background work (HTTP, scene parsing) is only observed
+/// at the frame's start.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<IFramePump> _pumps = [];
+
+    public World(WorldServices services)
+    {
+        Log = services.Log;
+        Preferences = services.Preferences;
+        PersistentDataPath = services.PersistentDataPath;
+        Resources = services.Resources;
+        Http = services.Http;
+        Host = services.Host;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        DelayedCalls = new DelayedCalls(this);
+        Scenes = new SceneManager(this, services.Types, services.SceneSources);
+        Pointer = new PointerClicks(this);
+        _pumps.Add(Http);
+    }
+
+    public EngineLog Log { get; }
+
+    public Preferences Preferences { get; }
+
+    public string PersistentDataPath { get; }
+
+    public TextResources Resources { get; }
+
+    public HttpService Http { get; }
+
+    public HostBridge Host { get; }
+
+    public FrameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public Lifecycle Lifecycle { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public DelayedCalls DelayedCalls { get; }
+
+    public SceneManager Scenes { get; }
+
+    public Drawables Drawables { get; } = new();
+
+    internal PointerClicks Pointer { get; }
+
+    /// <summary>Draws the frame; null when nothing is shown (headless).</summary>
+    public IRenderer? Renderer { get; set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Work running off the main thread whose result a later frame will observe.</summary>
+    public bool HasBackgroundWork => Http.InFlightCount > 0 || Http.CompletedAwaitingPump > 0 || Scenes.PendingAsyncLoads > 0;
+
+    /// <summary>Adds a service whose background results are observed at the start of each frame.</summary>
+    public void AddPump(IFramePump pump) => _pumps.Add(pump);
+
+    /// <summary>
+    /// One frame, in this order: input; host messages and finished background work; first
+    /// activations; fixed steps; click releases; per-frame updates; routines; delayed calls;
+    /// after-frame updates; a pending scene change; drawing; end-of-frame routines; destruction.
+    /// </summary>
+    public void RunFrame(float deltaTime, in RawInput input)
+    {
+        Time.FrameCount++;
+        Time.Delta = Math.Max(0f, deltaTime);
+        Time.Now += Time.Delta;
+        Input.BeginFrame(input);
+
+        foreach (var pump in _pumps)
+        {
+            pump.Pump();
+        }
+
+        Host.Deliver(this);
+        Scenes.PumpAsyncParses();
+        Lifecycle.RunFirstActivations();
+
+        RunFixedSteps();
+        Pointer.Dispatch();
+
+        Lifecycle.RunFirstActivations();
+        foreach (var b in Lifecycle.Frame.Snapshot())
+        {
+            if (b.Running)
+            {
+                Guard(b, nameof(Behaviour.OnFrame), b.OnFrame);
+            }
+        }
+
+        Routines.ResumeAfterFrame();
+        DelayedCalls.RunDue();
+        foreach (var b in Lifecycle.AfterFrame.Snapshot())
+        {
+            if (b.Running)
+            {
+                Guard(b, nameof(Behaviour.OnAfterFrame), b.OnAfterFrame);
+            }
+        }
+
+        Scenes.ApplyPendingChange();
+        Renderer?.Render(this);
+        Routines.ResumeEndOfFrame();
+        DestroyQueued();
+    }
+
+    private void RunFixedSteps()
+    {
+        Time.Accumulated = Math.Min(Time.Accumulated + Time.Delta, FrameTime.MaxGathered);
+        var frameDelta = Time.Delta;
+        Time.InFixedStep = true;
+        Time.Delta = FrameTime.FixedStep;
+        while (Time.Accumulated >= FrameTime.FixedStep - 1e-6f)
+        {
+            Time.Accumulated -= FrameTime.FixedStep;
+            foreach (var b in Lifecycle.FixedStep.Snapshot())
+            {
+                if (b.Running)
+                {
+                    Guard(b, nameof(Behaviour.OnFixedStep), b.OnFixedStep);
+                }
+            }
+        }
+
+        Time.InFixedStep = false;
+        Time.Delta = frameDelta;
+    }
+
+    // --- Objects ---
+
+    /// <summary>A new object at the root of the active scene, or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
+    {
+        var obj = NewObject(name, active, parent);
+        Lifecycle.RefreshSubtree(obj);
+        return obj;
+    }
+
+    internal SceneObject NewObject(string name, bool active, SceneObject? parent)
+    {
+        var obj = new SceneObject(this, name, active) { SceneName = Scenes.ActiveSceneName };
+        if (parent != null)
+        {
+            obj.Transform.SetParentWithoutRefresh(parent.Transform);
+        }
+        else
+        {
+            _roots.Add(obj);
+        }
+
+        return obj;
+    }
+
+    internal void MakeRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj))
+        {
+            _roots.Add(obj);
+        }
+    }
+
+    internal void ForgetRoot(SceneObject obj) => _roots.Remove(obj);
+
+    /// <summary>Copies a template and its subtree under a parent, keeping the template's local placement.</summary>
+    public SceneObject Clone(SceneObject template, SceneObject? parent = null) => ObjectCloner.Clone(this, template, parent);
+
+    /// <summary>Marks an object and its subtree for destruction at the end of this frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var t in obj.Transform.SelfAndDescendants())
+        {
+            t.Owner.IsDestroyed = true;
+        }
+
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Keeps a root object (moved to the root if it has a parent) across single-scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        if (obj.Transform.Parent != null)
+        {
+            obj.Transform.SetParent(null);
+        }
+
+        obj.KeptAcrossScenes = true;
+        obj.SceneName = null;
+    }
+
+    /// <summary>The first active object with that name, searching roots depth first.</summary>
+    public SceneObject? FindObject(string name) => FirstActive(o => o.Name == name);
+
+    /// <summary>The first active, not destroyed object with that tag.</summary>
+    public SceneObject? FindWithTag(string tag) => FirstActive(o => o.Tag == tag);
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var root in _roots.ToArray())
+        {
+            foreach (var t in root.Transform.SelfAndDescendants())
+            {
+                if (t.Owner.Tag == tag && t.Owner.ActiveInHierarchy && !t.Owner.IsDestroyed)
+                {
+                    list.Add(t.Owner);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Every behaviour of a type in the world, inactive ones too.</summary>
+    public List<T> FindBehaviours<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots.ToArray())
+        {
+            list.AddRange(root.GetBehavioursInChildren<T>(includeInactive: true));
+        }
+
+        return list;
+    }
+
+    private SceneObject? FirstActive(Func<SceneObject, bool> match)
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            foreach (var t in root.Transform.SelfAndDescendants())
+            {
+                var o = t.Owner;
+                if (!o.IsDestroyed && o.ActiveInHierarchy && match(o))
+                {
+                    return o;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void DestroyQueued()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch)
+            {
+                DestroyNow(obj);
+            }
+        }
+    }
+
+    /// <summary>Tears an object and its subtree down at once (scene changes and the end of the frame).</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        var subtree = obj.Transform.SelfAndDescendants().Reverse().ToArray();
+        foreach (var t in subtree)
+        {
+            t.Owner.IsDestroyed = true;
+            foreach (var b in t.Owner.Behaviours.ToArray())
+            {
+                Lifecycle.Teardown(b);
+            }
+        }
+
+        obj.Transform.DetachFromParentSilently();
+        _roots.Remove(obj);
+    }
+
+    /// <summary>Runs a behaviour's hook; an exception is logged with the object and the frame goes on.</summary>
+    internal void Guard(Behaviour b, string hook, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Log($"Exception in {hook} of {b.GetType().Name} on '{b.Object.Name}': {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Showroom.Platform.Input;
+
+/// <summary>
+/// Input as read at the start of the frame. Screen positions are pixels with the origin at the
+/// top left. A backend fills it through <see cref="BeginFrame"/>; behaviours only read it.
+/// </summary>
+public sealed class InputState
+{
+    public const string MouseXAxis = "Mouse X";
+    public const string MouseYAxis = "Mouse Y";
+    public const string ScrollAxis = "Mouse ScrollWheel";
+
+    private readonly bool[] _buttons = new bool[3];
+    private readonly bool[] _buttonsBefore = new bool[3];
+    private readonly HashSet<Key> _keys = [];
+    private readonly HashSet<Key> _keysBefore = [];
+    private readonly List<Touch> _touches = [];
+    private Vector2 _mouseDelta;
+    private float _scroll;
+
+    public Vector2 MousePosition { get; private set; }
+
+    public int ScreenWidth { get; private set; } = 1080;
+
+    public int ScreenHeight { get; private set; } = 1920;
+
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    /// <summary>"Mouse X" and "Mouse Y" are the pointer's motion this frame (Y up), "Mouse ScrollWheel" the wheel's.</summary>
+    public float Axis(string name) => name switch
+    {
+        MouseXAxis => _mouseDelta.X * AxisScale,
+        MouseYAxis => -_mouseDelta.Y * AxisScale,
+        ScrollAxis => _scroll,
+        _ => throw new ArgumentException($"Unknown input axis '{name}'", nameof(name)),
+    };
+
+    /// <summary>Pixels of motion per axis unit.</summary>
+    public float AxisScale { get; set; } = 0.1f;
+
+    public bool Button(int button) => button is >= 0 and < 3 && _buttons[button];
+
+    public bool ButtonPressed(int button) => button is >= 0 and < 3 && _buttons[button] && !_buttonsBefore[button];
+
+    public bool ButtonReleased(int button) => button is >= 0 and < 3 && !_buttons[button] && _buttonsBefore[button];
+
+    public bool KeyHeld(Key key) => _keys.Contains(key);
+
+    public bool KeyPressed(Key key) => _keys.Contains(key) && !_keysBefore.Contains(key);
+
+    public bool KeyReleased(Key key) => !_keys.Contains(key) && _keysBefore.Contains(key);
+
+    /// <summary>Takes this frame's raw state; what was held before becomes the previous frame's.</summary>
+    public void BeginFrame(in RawInput raw)
+    {
+        Array.Copy(_buttons, _buttonsBefore, 3);
+        _keysBefore.Clear();
+        _keysBefore.UnionWith(_keys);
+        _keys.Clear();
+        if (raw.Keys != null)
+        {
+            _keys.UnionWith(raw.Keys);
+        }
+
+        _buttons[0] = raw.Left;
+        _buttons[1] = raw.Right;
+        _buttons[2] = raw.Middle;
+        _mouseDelta = raw.MousePosition - MousePosition;
+        if (raw.FirstFrame)
+        {
+            _mouseDelta = Vector2.Zero;
+        }
+
+        MousePosition = raw.MousePosition;
+        _scroll = raw.Scroll;
+        ScreenWidth = raw.ScreenWidth;
+        ScreenHeight = raw.ScreenHeight;
+        _touches.Clear();
+        if (raw.Touches != null)
+        {
+            _touches.AddRange(raw.Touches);
+        }
+    }
+}
+
+/// <summary>What a backend read from the device for one frame.</summary>
+public readonly record struct RawInput(
+    Vector2 MousePosition,
+    bool Left,
+    bool Right,
+    bool Middle,
+    float Scroll,
+    IReadOnlyCollection<Key>? Keys,
+    IReadOnlyList<Touch>? Touches,
+    int ScreenWidth,
+    int ScreenHeight,
+    bool FirstFrame = false);

@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Showroom.Platform.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen, in screen pixels with the origin at the top left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+}
