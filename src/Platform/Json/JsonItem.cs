@@ -1,0 +1,373 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Showroom.Platform.Json;
+
+/// <summary>
+/// One value of a parsed JSON tree (see <see cref="JsonTree.Parse"/>): a struct over a
+/// <see cref="JsonElement"/>, so reading costs no allocation beyond the strings asked for.
+/// </summary>
+[DebuggerDisplay("{Kind}: {ToString()}")]
+public readonly struct JsonItem
+{
+    /// <summary>What <see cref="ToText"/> gives for an object or an array (never their content).</summary>
+    public const string StructuredPlaceholder = "[object]";
+
+    /// <summary>A whole number written with an exponent is spelled out up to this many digits; past it, its text is kept as written.</summary>
+    public const int MaxSpelledOutDigits = 1024;
+
+    private const int StackKeyChars = 64;
+
+    /// <summary>Containers with more children than this get a positional index (built on first use).</summary>
+    private const int IndexThreshold = 8;
+
+    private readonly JsonElement _element;
+
+    // Arrays and objects with many children: their children by position, so that a loop over
+    // item[i] stays linear (JsonElement walks from the start for an array of objects, and so would
+    // EnumerateObject for members). Null for everything else; small containers are walked.
+    private readonly ChildIndex? _index;
+
+    internal JsonItem(JsonElement element)
+    {
+        _element = element;
+        _index = element.ValueKind switch
+        {
+            JsonValueKind.Array when element.GetArrayLength() > IndexThreshold => new ChildIndex(),
+            JsonValueKind.Object when element.GetPropertyCount() > IndexThreshold => new ChildIndex(),
+            _ => null,
+        };
+    }
+
+    /// <summary>The underlying element, for what this type does not offer.</summary>
+    public JsonElement Element => _element;
+
+    public JsonItemKind Kind => _element.ValueKind switch
+    {
+        JsonValueKind.Object => JsonItemKind.Object,
+        JsonValueKind.Array => JsonItemKind.Array,
+        JsonValueKind.String => JsonItemKind.String,
+        JsonValueKind.Number => JsonItemKind.Number,
+        JsonValueKind.True => JsonItemKind.True,
+        JsonValueKind.False => JsonItemKind.False,
+        JsonValueKind.Null => JsonItemKind.Null,
+        _ => throw new InvalidOperationException("A default JsonItem belongs to no tree"),
+    };
+
+    public bool IsNull => _element.ValueKind == JsonValueKind.Null;
+
+    /// <summary>Members of an object or elements of an array; 0 for anything else.</summary>
+    public int Count => _element.ValueKind switch
+    {
+        JsonValueKind.Object => _element.GetPropertyCount(),
+        JsonValueKind.Array => _element.GetArrayLength(),
+        _ => 0,
+    };
+
+    /// <summary>The value of the first member named <paramref name="key"/>; null when absent or when this is not an object.</summary>
+    public JsonItem? this[string key]
+    {
+        get
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (_element.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+
+            // Not JsonElement.TryGetProperty: it finds the last of duplicate keys.
+            return FindFirst(_element, key, out var value) ? new JsonItem(value) : null;
+        }
+    }
+
+    /// <summary>
+    /// Element <paramref name="index"/> of an array, or the value of member <paramref name="index"/>
+    /// of an object in document order; null when out of range or when this is neither.
+    /// </summary>
+    public JsonItem? this[int index]
+    {
+        get
+        {
+            switch (_element.ValueKind)
+            {
+                case JsonValueKind.Array:
+                    if ((uint)index >= (uint)_element.GetArrayLength())
+                    {
+                        return null;
+                    }
+
+                    return new JsonItem(_index != null ? _index.Elements(_element)[index] : _element[index]);
+                case JsonValueKind.Object:
+                    return MemberAt(index) is JsonProperty member ? new JsonItem(member.Value) : null;
+                default:
+                    return null;
+            }
+        }
+    }
+
+    /// <summary>The name of member <paramref name="index"/> of an object in document order; null when out of range or not an object.</summary>
+    public string? KeyAt(int index) => _element.ValueKind == JsonValueKind.Object ? MemberAt(index)?.Name : null;
+
+    /// <summary>
+    /// The value as text: a string's characters; a whole number's decimal digits (an integer as
+    /// written, so 12345678901234567890 stays exact; 1e3 gives "1000", 7.0 gives "7"); any other
+    /// number as <see cref="double"/> in the invariant culture ("7.5"); "True" / "False";
+    /// <see cref="StructuredPlaceholder"/> for an object or an array.
+    /// </summary>
+    /// <exception cref="JsonValueException">The value is null.</exception>
+    public string ToText() => _element.ValueKind switch
+    {
+        JsonValueKind.String => _element.GetString()!,
+        JsonValueKind.Number => NumberText(_element.GetRawText()),
+        JsonValueKind.True => bool.TrueString,
+        JsonValueKind.False => bool.FalseString,
+        JsonValueKind.Object or JsonValueKind.Array => StructuredPlaceholder,
+        JsonValueKind.Null => throw new JsonValueException("member is null"),
+        _ => throw new InvalidOperationException("A default JsonItem belongs to no tree"),
+    };
+
+    /// <summary><see cref="ToText"/>, but "null" for null, so it is safe in logs.</summary>
+    public override string ToString() => _element.ValueKind switch
+    {
+        JsonValueKind.Null => "null",
+        JsonValueKind.Undefined => "(none)",
+        _ => ToText(),
+    };
+
+    /// <summary>The text of a JSON number literal (already validated by the parser).</summary>
+    internal static string NumberText(string raw)
+    {
+        var s = raw.AsSpan();
+        var negative = s[0] == '-';
+        var i = negative ? 1 : 0;
+        var intStart = i;
+        while (i < s.Length && char.IsAsciiDigit(s[i]))
+        {
+            i++;
+        }
+
+        if (i == s.Length)
+        {
+            // An integer literal: its digits as written (only "-0" becomes "0").
+            return raw == "-0" ? "0" : raw;
+        }
+
+        var intDigits = s[intStart..i];
+        var fracDigits = ReadOnlySpan<char>.Empty;
+        if (s[i] == '.')
+        {
+            var fracStart = ++i;
+            while (i < s.Length && char.IsAsciiDigit(s[i]))
+            {
+                i++;
+            }
+
+            fracDigits = s[fracStart..i];
+        }
+
+        long exponent = 0;
+        if (i < s.Length && (s[i] == 'e' || s[i] == 'E'))
+        {
+            i++;
+            var expNegative = false;
+            if (s[i] == '+' || s[i] == '-')
+            {
+                expNegative = s[i] == '-';
+                i++;
+            }
+
+            for (; i < s.Length; i++)
+            {
+                // Saturate: anything this large is far past MaxSpelledOutDigits either way.
+                exponent = Math.Min(exponent * 10 + (s[i] - '0'), 1_000_000_000L);
+            }
+
+            if (expNegative)
+            {
+                exponent = -exponent;
+            }
+        }
+
+        // Digits d1..dn = intDigits + fracDigits, the decimal point after `point` of them.
+        var point = intDigits.Length + exponent;
+        var lead = CountLeading(intDigits, fracDigits, '0');
+        var total = intDigits.Length + fracDigits.Length;
+        if (lead == total)
+        {
+            return "0";
+        }
+
+        var trail = CountTrailing(intDigits, fracDigits, '0');
+        var significant = total - lead - trail;
+        point -= lead;
+        if (point < significant)
+        {
+            // A fraction.
+            return double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (point > MaxSpelledOutDigits)
+        {
+            return raw;
+        }
+
+        var sign = negative ? 1 : 0;
+        return string.Create(sign + (int)point, (raw, intStart, intLength: intDigits.Length, fracStart: intStart + intDigits.Length + 1, lead, significant, negative), static (dest, st) =>
+        {
+            var at = 0;
+            if (st.negative)
+            {
+                dest[at++] = '-';
+            }
+
+            // Copy the significant digits, skipping the decimal point, then pad with zeros.
+            for (var k = st.lead; k < st.lead + st.significant; k++)
+            {
+                dest[at++] = k < st.intLength ? st.raw[st.intStart + k] : st.raw[st.fracStart + k - st.intLength];
+            }
+
+            dest[at..].Fill('0');
+        });
+    }
+
+    /// <summary>The first member named <paramref name="key"/>, walking from the front; a linear scan, as TryGetProperty's.</summary>
+    private static bool FindFirst(JsonElement obj, string key, out JsonElement value)
+    {
+        // Compare UTF-8 bytes, so the key is transcoded once, not once per member (a UTF-16 unit is at most 3 bytes).
+        Span<byte> utf8 = key.Length <= StackKeyChars ? stackalloc byte[key.Length * 3] : new byte[Encoding.UTF8.GetMaxByteCount(key.Length)];
+        utf8 = utf8[..Encoding.UTF8.GetBytes(key, utf8)];
+        foreach (var member in obj.EnumerateObject())
+        {
+            if (member.NameEquals(utf8))
+            {
+                value = member.Value;
+                return true;
+            }
+        }
+
+        value = default;
+        return false;
+    }
+
+    private static int CountLeading(ReadOnlySpan<char> a, ReadOnlySpan<char> b, char c)
+    {
+        var n = 0;
+        foreach (var x in a)
+        {
+            if (x != c)
+            {
+                return n;
+            }
+
+            n++;
+        }
+
+        foreach (var x in b)
+        {
+            if (x != c)
+            {
+                return n;
+            }
+
+            n++;
+        }
+
+        return n;
+    }
+
+    private static int CountTrailing(ReadOnlySpan<char> a, ReadOnlySpan<char> b, char c)
+    {
+        var n = 0;
+        for (var k = b.Length - 1; k >= 0; k--)
+        {
+            if (b[k] != c)
+            {
+                return n;
+            }
+
+            n++;
+        }
+
+        for (var k = a.Length - 1; k >= 0; k--)
+        {
+            if (a[k] != c)
+            {
+                return n;
+            }
+
+            n++;
+        }
+
+        return n;
+    }
+
+    private JsonProperty? MemberAt(int index)
+    {
+        if (index < 0)
+        {
+            return null;
+        }
+
+        if (_index != null)
+        {
+            var members = _index.Members(_element);
+            return index < members.Length ? members[index] : null;
+        }
+
+        var k = 0;
+        foreach (var member in _element.EnumerateObject())
+        {
+            if (k++ == index)
+            {
+                return member;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The children of one container by position, built once on first use (a benign race: both builders agree).</summary>
+    private sealed class ChildIndex
+    {
+        private JsonElement[]? _elements;
+        private JsonProperty[]? _members;
+
+        public JsonElement[] Elements(JsonElement array)
+        {
+            var elements = _elements;
+            if (elements == null)
+            {
+                elements = new JsonElement[array.GetArrayLength()];
+                var k = 0;
+                foreach (var element in array.EnumerateArray())
+                {
+                    elements[k++] = element;
+                }
+
+                _elements = elements;
+            }
+
+            return elements;
+        }
+
+        public JsonProperty[] Members(JsonElement obj)
+        {
+            var members = _members;
+            if (members == null)
+            {
+                members = new JsonProperty[obj.GetPropertyCount()];
+                var k = 0;
+                foreach (var member in obj.EnumerateObject())
+                {
+                    members[k++] = member;
+                }
+
+                _members = members;
+            }
+
+            return members;
+        }
+    }
+}
