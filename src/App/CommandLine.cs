@@ -73,7 +73,7 @@ public sealed record CommandLine
                 "--screenshot" => result with { Screenshot = Value() },
                 "--log" => result with { LogFile = Value() },
                 "--size" => Size(result, Value()),
-                "--port" => result with { Port = Port(Value()) },
+                "--port" => result with { Port = ParsePort(Value()) },
                 _ => throw new ArgumentException($"unknown option '{name}'"),
             };
         }
@@ -97,7 +97,7 @@ public sealed record CommandLine
             ? v
             : throw new ArgumentException($"{name} needs a number of seconds, not '{text}'");
 
-    private static int Port(string text) =>
+    private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535
             ? p
             : throw new ArgumentException($"--port needs a port number, not '{text}'");

@@ -101,7 +101,7 @@ internal static class FieldCodec
                 return e.TryGetInt64(out var l) ? l : throw new FormatException($"expected a whole number, got {e.GetRawText()}");
             }
 
-            return t == typeof(float) ? e.GetSingle() : e.GetDouble();
+            return t == typeof(float) ? (object)e.GetSingle() : e.GetDouble();
         }
 
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion))

@@ -9,7 +9,7 @@ namespace Showroom.Platform.Scenes;
 /// </summary>
 internal static class SceneBuilder
 {
-    public static List<SceneObject> Build(World world, ParsedScene scene, string sceneName)
+    public static List<SceneObject> Build(World world, ParsedScene scene, string sceneName, bool startLifecycle = true)
     {
         var objects = new Dictionary<int, SceneObject>();
         var behaviours = new Dictionary<int, Behaviour>();
@@ -35,9 +35,12 @@ internal static class SceneBuilder
             }
         }
 
-        foreach (var root in roots)
+        if (startLifecycle)
         {
-            world.Lifecycle.RefreshSubtree(root);
+            foreach (var root in roots)
+            {
+                world.Lifecycle.RefreshSubtree(root);
+            }
         }
 
         return roots;

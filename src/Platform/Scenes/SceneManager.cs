@@ -87,6 +87,19 @@ public sealed class SceneManager
         return SceneBuilder.Build(_world, scene, scene.Name);
     }
 
+    /// <summary>
+    /// Builds a read scene for editing: objects, fields and references, but no behaviour is
+    /// created, enabled or run, so nothing it would do at run time (requests, timers) starts.
+    /// </summary>
+    public List<SceneObject> BuildForEditing(ParsedScene scene)
+    {
+        ActiveSceneName = scene.Name;
+        return SceneBuilder.Build(_world, scene, scene.Name, startLifecycle: false);
+    }
+
+    /// <summary>Reads a scene file from a path (the scene tool).</summary>
+    public ParsedScene ReadFile(string path) => _reader.Read(File.ReadAllText(path), path);
+
     internal void PumpAsyncParses()
     {
         foreach (var load in _asyncLoads.ToArray())

@@ -1,0 +1,69 @@
+using Showroom.Platform.Diagnostics;
+using Showroom.Platform.Storage;
+
+namespace Showroom.Tests.Engine;
+
+public sealed class StorageTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("showroom-storage-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Preferences_are_written_through_and_read_by_a_new_instance()
+    {
+        var path = Path.Combine(_dir, "config", "preferences.json");
+        var log = new EngineLog(capture: true);
+        var prefs = new Preferences(path, log);
+        prefs.SetInt("tiao", 1);
+        prefs.SetString("name", "展厅");
+        prefs.SetFloat("volume", 0.25f);
+
+        var again = new Preferences(path, log);
+        Assert.True(again.Has("tiao"));
+        Assert.Equal((1, "展厅", 0.25f), (again.GetInt("tiao"), again.GetString("name"), again.GetFloat("volume")));
+        again.Delete("tiao");
+        Assert.False(new Preferences(path, log).Has("tiao"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp-*"));
+    }
+
+    [Fact]
+    public void Unreadable_preferences_start_empty_with_a_log_line()
+    {
+        var path = Path.Combine(_dir, "preferences.json");
+        File.WriteAllText(path, "{ not json");
+        var log = new EngineLog(capture: true);
+        var prefs = new Preferences(path, log);
+        Assert.False(prefs.Has("tiao"));
+        Assert.Single(log.Lines, l => l.Contains("couldn't be read"));
+    }
+
+    [Theory]
+    [InlineData("scan_101.jpg", true)]
+    [InlineData("识别图 1.jpg", true)]
+    [InlineData("", false)]
+    [InlineData(".", false)]
+    [InlineData("..", false)]
+    [InlineData("../x.jpg", false)]
+    [InlineData("a/b.jpg", false)]
+    [InlineData("a\\b.jpg", false)]
+    [InlineData("C:x.jpg", false)]
+    [InlineData("a\0.jpg", false)]
+    public void Only_plain_file_names_pass(string name, bool plain) => Assert.Equal(plain, SafeName.IsPlainFileName(name));
+
+    [Fact]
+    public void The_log_writes_one_line_per_call_to_its_file()
+    {
+        var file = Path.Combine(_dir, "state", "engine.log");
+        using (var log = new EngineLog(null, file))
+        {
+            log.Log("first\nsecond");
+            log.Log(new string('x', EngineLog.MaxLineChars + 10));
+        }
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("first\\nsecond", lines[0]);
+        Assert.EndsWith($"[cut, {EngineLog.MaxLineChars + 10} chars in all]", lines[1]);
+    }
+}

@@ -1,0 +1,42 @@
+using Showroom.Platform.Diagnostics;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Host;
+using Showroom.Platform.Net;
+using Showroom.Platform.Reflection;
+using Showroom.Platform.Scenes;
+using Showroom.Platform.Storage;
+
+namespace Showroom.SceneTool;
+
+/// <summary>
+/// Loads a scene file, runs one operation of a behaviour on a named object, and saves the file
+/// back. Behaviours are built but not started, so only the operation itself changes the scene.
+/// </summary>
+public static class SceneEdit
+{
+    public static void Run(string file, string objectName, string behaviourType, string operation, string? argument, EngineLog log)
+    {
+        using var http = new HttpService(new HttpSettings(), log);
+        var world = new World(new WorldServices
+        {
+            Log = log,
+            Preferences = new Preferences(null, log),
+            PersistentDataPath = Path.GetTempPath().TrimEnd('/'),
+            Resources = new TextResources(Path.Combine(AppContext.BaseDirectory, "assets", "resources")),
+            Http = http,
+            Host = new HostBridge(log),
+            Types = new BehaviourTypes(typeof(ZTools.loadMessge).Assembly),
+        });
+        var scene = world.Scenes.ReadFile(file);
+        var roots = world.Scenes.BuildForEditing(scene);
+        var target = roots.SelectMany(r => r.Transform.SelfAndDescendants()).Select(t => t.Owner).FirstOrDefault(o => o.Name == objectName)
+            ?? throw new ArgumentException($"{file} has no object named '{objectName}'");
+        var behaviour = target.Behaviours.FirstOrDefault(b => b.GetType().Name == behaviourType || b.GetType().FullName == behaviourType)
+            ?? throw new ArgumentException($"'{objectName}' in {file} has no {behaviourType}");
+        var op = TypeBinder.For(behaviour.GetType()).FindOperation(operation, argument)
+            ?? throw new ArgumentException($"{behaviourType} has no operation '{operation}'" + (argument == null ? " without an argument" : " taking a text"));
+        op.Invoke(behaviour, argument);
+        AtomicFile.WriteAllText(file, new SceneWriter(world.Scenes.Types).Write(scene.Name, world.Roots));
+        log.Log($"{behaviourType}.{operation} ran on '{objectName}'; {file} saved");
+    }
+}
