@@ -1,0 +1,7 @@
+namespace Showroom.App.Content;
+
+public sealed class ContentServerOptions
+{
+    /// <summary>Faults to inject; empty for a well-behaved server. Stays live after start.</summary>
+    public ContentFaultRules FaultRules { get; init; } = new();
+}
