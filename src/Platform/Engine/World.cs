@@ -33,6 +33,7 @@ public sealed class World
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneManager(this, services.Types, services.SceneSources);
         Pointer = new PointerClicks(this);
+        Bundles = new Bundles.BundleStore(Scenes, Log);
         _pumps.Add(Http);
     }
 
@@ -61,6 +62,8 @@ public sealed class World
     public SceneManager Scenes { get; }
 
     public Drawables Drawables { get; } = new();
+
+    public Bundles.BundleStore Bundles { get; }
 
     internal PointerClicks Pointer { get; }
 
