@@ -119,7 +119,7 @@ public sealed class AssetBundle
         // The declared size can lie; count what actually comes out of the decompressor.
         if (entry.Length > MaxEntryBytes)
         {
-            throw new InvalidDataException($"the entry '{entry.FullName}' expands to {entry.Length} bytes, over the limit of {MaxEntryBytes}");
+            throw new InvalidDataException($"the entry '{entry.FullName}' expands past the limit of {MaxEntryBytes} bytes ({entry.Length} declared)");
         }
 
         using var input = entry.Open();
