@@ -1,7 +1,6 @@
 using Showroom.App.Content;
 using Showroom.App.Shell;
 using Showroom.Backends.Headless;
-using Showroom.Backends.Raylib;
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Storage;
@@ -41,7 +40,7 @@ public static class RunCommand
             }
 
             StandardInputCodes.Start(shell.SendCode, log.Log);
-            return options.Headless ? RunHeadless(world, options) : RunWindow(world, shell, options, baseAddress);
+            return options.Headless ? RunHeadless(world, options) : WindowRun.Run(world, shell, options, baseAddress);
         }
         finally
         {
@@ -67,31 +66,5 @@ public static class RunCommand
         }
 
         return 0;
-    }
-
-    private static int RunWindow(World world, HostShell shell, CommandLine options, string baseAddress)
-    {
-        var home = new HomeScreen { Status = "内容服务器 Content server: " + baseAddress };
-        home.CodeChosen += shell.SendCode;
-        home.ClearCacheChosen += () =>
-        {
-            shell.ClearCache();
-            home.Status = "缓存已清除 Cache cleared";
-        };
-        world.Drawables.Overlays.Add(home);
-        var window = new RaylibHost();
-        return window.Run(world, new WindowOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            Title = "Vexora 3D / AR",
-            Seconds = options.Seconds,
-            ScreenshotPath = options.Screenshot,
-            BeforeFrame = w =>
-            {
-                home.Visible = shell.HomeVisible;
-                home.Update(w.Input);
-            },
-        });
     }
 }

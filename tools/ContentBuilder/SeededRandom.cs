@@ -23,4 +23,17 @@ internal sealed class SeededRandom(ulong seed)
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxExclusive);
         return (int)(NextUInt64() % (ulong)maxExclusive);
     }
+
+    /// <summary>A value in [0, 1), from the top 24 bits so every value is exact in a float.</summary>
+    public float NextFloat() => (NextUInt64() >> 40) * (1f / (1 << 24));
+
+    /// <summary>A value in [<paramref name="min"/>, <paramref name="max"/>).</summary>
+    public float Range(float min, float max) => min + ((max - min) * NextFloat());
+
+    /// <summary>Sizes spread evenly on a log scale, so small and large both come up often.</summary>
+    public float LogRange(float min, float max) => min * MathF.Pow(max / min, NextFloat());
+
+    public bool Chance(float probability) => NextFloat() < probability;
+
+    public T Pick<T>(IReadOnlyList<T> items) => items[Next(items.Count)];
 }

@@ -19,8 +19,9 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly PhysicalFileProvider _files;
     private int _stopped;
 
-    private ContentServer(WebApplication app, PhysicalFileProvider files, string baseAddress, ContentFaultRules faults)
+    private ContentServer(WebApplication app, PhysicalFileProvider files, string baseAddress, ContentFaultRules faults, RequestCounts requests)
     {
+        Requests = requests;
         _app = app;
         _files = files;
         BaseAddress = baseAddress;
@@ -29,6 +30,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>Root address with a trailing slash, e.g. "http://127.0.0.1:43817/".</summary>
     public string BaseAddress { get; }
+
+    /// <summary>GET requests received, per path.</summary>
+    public RequestCounts Requests { get; }
 
     /// <summary>The live fault rules; changes apply to the next request.</summary>
     public ContentFaultRules Faults { get; }
@@ -50,7 +54,8 @@ public sealed class ContentServer : IAsyncDisposable
 
         var faults = (options ?? new ContentServerOptions()).FaultRules;
         var files = new PhysicalFileProvider(root);
-        var app = Build(port, files, log, faults);
+        var requests = new RequestCounts();
+        var app = Build(port, files, log, faults, requests);
         try
         {
             await app.StartAsync();
@@ -66,7 +71,7 @@ public sealed class ContentServer : IAsyncDisposable
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
             ?? throw new InvalidOperationException("the web server reports no listening address");
         var address = addresses.Addresses.First();
-        return new ContentServer(app, files, address.TrimEnd('/') + "/", faults);
+        return new ContentServer(app, files, address.TrimEnd('/') + "/", faults, requests);
     }
 
     public async Task StopAsync()
@@ -84,7 +89,7 @@ public sealed class ContentServer : IAsyncDisposable
         _files.Dispose();
     }
 
-    private static WebApplication Build(int port, PhysicalFileProvider files, EngineLog? log, ContentFaultRules faults)
+    private static WebApplication Build(int port, PhysicalFileProvider files, EngineLog? log, ContentFaultRules faults, RequestCounts requests)
     {
         // The empty builder reads no appsettings or ASPNETCORE_* variables: the program's
         // environment must not move or reconfigure its own content server.
@@ -105,6 +110,7 @@ public sealed class ContentServer : IAsyncDisposable
 
         var app = builder.Build();
         var types = new ContentTypes();
+        app.Use(requests.InvokeAsync);
 
         if (log != null)
         {

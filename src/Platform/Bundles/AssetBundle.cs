@@ -3,11 +3,12 @@ using System.IO.Compression;
 namespace Showroom.Platform.Bundles;
 
 /// <summary>
-/// A loaded bundle: one zip file with a manifest, its scenes and their assets. Entries are checked
-/// when it opens (paths stay inside the bundle, sizes stay sane), and read in full into memory
-/// then, so the file can be replaced or deleted while the bundle stays loaded.
+/// A loaded bundle: one zip file with a manifest, its scenes and their assets. Every entry is
+/// checked when it opens (paths stay inside the bundle; sizes, counted as they expand, stay sane);
+/// entries are then read on demand from the open file, so a large bundle costs little memory.
+/// The file stays open while the bundle is loaded; replacing or deleting it does not disturb it.
 /// </summary>
-public sealed class AssetBundle
+public sealed class AssetBundle : IDisposable
 {
     /// <summary>Largest size of one entry once expanded.</summary>
     public const long MaxEntryBytes = 256L * 1024 * 1024;
@@ -15,12 +16,15 @@ public sealed class AssetBundle
     /// <summary>Largest size of all entries together once expanded.</summary>
     public const long MaxTotalBytes = 1024L * 1024 * 1024;
 
-    private readonly Dictionary<string, byte[]> _entries;
+    private readonly object _gate = new();
+    private readonly ZipArchive _zip;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
 
-    private AssetBundle(string path, BundleManifest manifest, Dictionary<string, byte[]> entries)
+    private AssetBundle(string path, BundleManifest manifest, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries)
     {
         Path = path;
         Manifest = manifest;
+        _zip = zip;
         _entries = entries;
     }
 
@@ -32,7 +36,20 @@ public sealed class AssetBundle
 
     public bool HasScene(string scene) => Manifest.Scenes.Contains(scene) && _entries.ContainsKey(BundleManifest.SceneEntry(scene));
 
-    public byte[]? Read(string entry) => _entries.GetValueOrDefault(entry);
+    /// <summary>An entry's content, or null when the bundle has no such entry. Safe from any thread.</summary>
+    public byte[]? Read(string entry)
+    {
+        if (!_entries.TryGetValue(entry, out var e))
+        {
+            return null;
+        }
+
+        lock (_gate)
+        {
+            long ignored = 0;
+            return ReadBounded(e, ref ignored, keep: true);
+        }
+    }
 
     /// <summary>Opens and checks a bundle file; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
     public static AssetBundle Open(string path)
@@ -48,20 +65,23 @@ public sealed class AssetBundle
             throw new InvalidDataException("the file is empty");
         }
 
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         ZipArchive zip;
         try
         {
-            zip = ZipFile.OpenRead(path);
+            zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
         }
         catch (InvalidDataException e)
         {
+            stream.Dispose();
             throw new InvalidDataException($"not a bundle (not a readable zip: {e.Message})", e);
         }
 
-        using (zip)
+        try
         {
-            var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
             long total = 0;
+            byte[]? manifestBytes = null;
             foreach (var entry in zip.Entries)
             {
                 if (entry.FullName.EndsWith('/'))
@@ -70,10 +90,17 @@ public sealed class AssetBundle
                 }
 
                 var name = CheckEntryName(entry.FullName);
-                entries[name] = ReadBounded(entry, ref total);
+                // Expanding every entry once proves the sizes; only the manifest is kept.
+                var content = ReadBounded(entry, ref total, keep: name == BundleManifest.EntryName);
+                if (content != null)
+                {
+                    manifestBytes = content;
+                }
+
+                entries[name] = entry;
             }
 
-            if (!entries.TryGetValue(BundleManifest.EntryName, out var manifestBytes))
+            if (manifestBytes == null)
             {
                 throw new InvalidDataException($"no {BundleManifest.EntryName}");
             }
@@ -101,7 +128,20 @@ public sealed class AssetBundle
                 }
             }
 
-            return new AssetBundle(System.IO.Path.GetFullPath(path), manifest, entries);
+            return new AssetBundle(System.IO.Path.GetFullPath(path), manifest, zip, entries);
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _zip.Dispose();
         }
     }
 
@@ -114,7 +154,7 @@ public sealed class AssetBundle
         return bad ? throw new InvalidDataException($"the entry '{name}' leaves the bundle") : name;
     }
 
-    private static byte[] ReadBounded(ZipArchiveEntry entry, ref long total)
+    private static byte[]? ReadBounded(ZipArchiveEntry entry, ref long total, bool keep)
     {
         // The declared size can lie; count what actually comes out of the decompressor.
         if (entry.Length > MaxEntryBytes)
@@ -123,20 +163,22 @@ public sealed class AssetBundle
         }
 
         using var input = entry.Open();
-        using var output = new MemoryStream((int)Math.Min(entry.Length, 16 * 1024 * 1024));
+        using var output = keep ? new MemoryStream((int)Math.Min(entry.Length, 16 * 1024 * 1024)) : null;
         var buffer = new byte[81920];
+        long length = 0;
         int read;
         while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
         {
+            length += read;
             total += read;
-            if (output.Length + read > MaxEntryBytes || total > MaxTotalBytes)
+            if (length > MaxEntryBytes || total > MaxTotalBytes)
             {
                 throw new InvalidDataException($"the entry '{entry.FullName}' expands past the limit of {MaxEntryBytes} bytes (or the bundle past {MaxTotalBytes})");
             }
 
-            output.Write(buffer, 0, read);
+            output?.Write(buffer, 0, read);
         }
 
-        return output.ToArray();
+        return output?.ToArray();
     }
 }

@@ -18,6 +18,7 @@ public sealed class World
 {
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Behaviour> _behaviourDestroyQueue = [];
     private readonly List<IFramePump> _pumps = [];
 
     public World(WorldServices services)
@@ -33,6 +34,7 @@ public sealed class World
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneManager(this, services.Types, services.SceneSources);
         Pointer = new PointerClicks(this);
+        Ui = new UI.EventSystem(this);
         Bundles = new Bundles.BundleStore(Scenes, Log);
         _pumps.Add(Http);
     }
@@ -67,6 +69,9 @@ public sealed class World
 
     internal PointerClicks Pointer { get; }
 
+    /// <summary>Canvases, pointer events over the UI and UI hit tests.</summary>
+    public UI.EventSystem Ui { get; }
+
     /// <summary>Draws the frame; null when nothing is shown (headless).</summary>
     public IRenderer? Renderer { get; set; }
 
@@ -80,8 +85,9 @@ public sealed class World
 
     /// <summary>
     /// One frame, in this order: input; host messages and finished background work; first
-    /// activations; fixed steps; click releases; per-frame updates; routines; delayed calls;
-    /// after-frame updates; a pending scene change; drawing; end-of-frame routines; destruction.
+    /// activations; fixed steps; click releases; UI pointer events; per-frame updates; routines;
+    /// delayed calls; after-frame updates; a pending scene change; drawing; end-of-frame routines;
+    /// destruction.
     /// </summary>
     public void RunFrame(float deltaTime, in RawInput input)
     {
@@ -101,25 +107,14 @@ public sealed class World
 
         RunFixedSteps();
         Pointer.Dispatch();
+        Ui.Process();
 
         Lifecycle.RunFirstActivations();
-        foreach (var b in Lifecycle.Frame.Snapshot())
-        {
-            if (b.Running)
-            {
-                Guard(b, nameof(Behaviour.OnFrame), b.OnFrame);
-            }
-        }
+        FrameHooks.Run<FrameHook>(this, Lifecycle.Frame.Snapshot());
 
         Routines.ResumeAfterFrame();
         DelayedCalls.RunDue();
-        foreach (var b in Lifecycle.AfterFrame.Snapshot())
-        {
-            if (b.Running)
-            {
-                Guard(b, nameof(Behaviour.OnAfterFrame), b.OnAfterFrame);
-            }
-        }
+        FrameHooks.Run<AfterFrameHook>(this, Lifecycle.AfterFrame.Snapshot());
 
         Scenes.ApplyPendingChange();
         Renderer?.Render(this);
@@ -136,13 +131,7 @@ public sealed class World
         while (Time.Accumulated >= FrameTime.FixedStep - 1e-6f)
         {
             Time.Accumulated -= FrameTime.FixedStep;
-            foreach (var b in Lifecycle.FixedStep.Snapshot())
-            {
-                if (b.Running)
-                {
-                    Guard(b, nameof(Behaviour.OnFixedStep), b.OnFixedStep);
-                }
-            }
+            FrameHooks.Run<FixedStepHook>(this, Lifecycle.FixedStep.Snapshot());
         }
 
         Time.InFixedStep = false;
@@ -201,6 +190,18 @@ public sealed class World
         }
 
         _destroyQueue.Add(obj);
+    }
+
+    /// <summary>
+    /// Removes one behaviour at the end of this frame: until then it runs as before; then it is
+    /// disabled and destroyed, and taken off its object.
+    /// </summary>
+    public void DestroyBehaviour(Behaviour behaviour)
+    {
+        if (behaviour.Stage != LifeStage.Destroyed && !_behaviourDestroyQueue.Contains(behaviour))
+        {
+            _behaviourDestroyQueue.Add(behaviour);
+        }
     }
 
     /// <summary>Keeps a root object (moved to the root if it has a parent) across single-scene loads.</summary>
@@ -270,8 +271,16 @@ public sealed class World
 
     private void DestroyQueued()
     {
-        while (_destroyQueue.Count > 0)
+        while (_destroyQueue.Count > 0 || _behaviourDestroyQueue.Count > 0)
         {
+            var behaviours = _behaviourDestroyQueue.ToArray();
+            _behaviourDestroyQueue.Clear();
+            foreach (var b in behaviours)
+            {
+                Lifecycle.Teardown(b);
+                b.Object.RemoveBehaviour(b);
+            }
+
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
             foreach (var obj in batch)
@@ -307,7 +316,10 @@ public sealed class World
         }
         catch (Exception e)
         {
-            Log.Log($"Exception in {hook} of {b.GetType().Name} on '{b.Object.Name}': {e.GetType().Name}: {e.Message}");
+            LogHookFailure(b, hook, e);
         }
     }
+
+    internal void LogHookFailure(Behaviour b, string hook, Exception e) =>
+        Log.Log($"Exception in {hook} of {b.GetType().Name} on '{b.Object.Name}': {e.GetType().Name}: {e.Message}");
 }

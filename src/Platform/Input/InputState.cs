@@ -17,6 +17,7 @@ public sealed class InputState
     private readonly HashSet<Key> _keys = [];
     private readonly HashSet<Key> _keysBefore = [];
     private readonly List<Touch> _touches = [];
+    private readonly TouchEmulation _emulation = new();
     private Vector2 _mouseDelta;
     private float _scroll;
 
@@ -31,6 +32,12 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
 
     public int TouchCount => _touches.Count;
+
+    /// <summary>
+    /// The backend reported no touches, so <see cref="Touches"/> are made from the mouse: the left
+    /// button is finger 0; with Left Ctrl or Left Alt held a second finger pinches or turns.
+    /// </summary>
+    public bool TouchesEmulated { get; private set; } = true;
 
     /// <summary>"Mouse X" and "Mouse Y" are the pointer's motion this frame (Y up), "Mouse ScrollWheel" the wheel's.</summary>
     public float Axis(string name) => name switch
@@ -82,9 +89,15 @@ public sealed class InputState
         ScreenWidth = raw.ScreenWidth;
         ScreenHeight = raw.ScreenHeight;
         _touches.Clear();
-        if (raw.Touches != null)
+        TouchesEmulated = raw.Touches is not { Count: > 0 };
+        if (TouchesEmulated)
         {
-            _touches.AddRange(raw.Touches);
+            _emulation.Fill(_touches, MousePosition, raw.Left, _keys.Contains(Key.LeftControl), _keys.Contains(Key.LeftAlt));
+        }
+        else
+        {
+            _emulation.Reset();
+            _touches.AddRange(raw.Touches!);
         }
     }
 }

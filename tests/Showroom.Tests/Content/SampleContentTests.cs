@@ -5,7 +5,7 @@ namespace Showroom.Tests.Content;
 public sealed class SampleContentTests
 {
     [Fact]
-    public void Two_builds_are_byte_identical_and_hold_only_the_catalogues_and_stamp()
+    public void Two_builds_are_byte_identical_and_hold_exactly_the_listed_files()
     {
         using var first = new TempFolder();
         using var second = new TempFolder();
@@ -13,7 +13,7 @@ public sealed class SampleContentTests
         SampleContent.Build(first.Root);
         SampleContent.Build(second.Root);
 
-        List<string> expected = [.. SampleContent.Catalogues.Append(ContentPaths.VersionStamp).Order(StringComparer.Ordinal)];
+        List<string> expected = [.. SampleContent.Files.Order(StringComparer.Ordinal)];
         Assert.Equal(expected, ListFiles(first.Root));
         Assert.Equal(expected, ListFiles(second.Root));
         foreach (var path in expected)
@@ -29,16 +29,24 @@ public sealed class SampleContentTests
     {
         using var folder = new TempFolder();
         SampleContent.Build(folder.Root);
-        var good = File.ReadAllBytes(folder.PathOf(ContentPaths.PointList));
-        var untouched = folder.PathOf(ContentPaths.ScanList(1));
+        string[] damaged = [ContentPaths.PointList, ContentPaths.ScanImage(2, "205"), ContentPaths.Bundle("showroom_b")];
+        string[] untouched = [ContentPaths.ScanList(1), ContentPaths.PartCover("101"), ContentPaths.Bundle("showroom_a")];
+        var good = damaged.ToDictionary(path => path, path => File.ReadAllBytes(folder.PathOf(path)));
         var stamp = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
-        File.SetLastWriteTimeUtc(untouched, stamp);
+        foreach (var path in untouched)
+        {
+            File.SetLastWriteTimeUtc(folder.PathOf(path), stamp);
+        }
+
+        // A cut-off download, a truncated picture and a bundle of the wrong bytes.
         File.WriteAllText(folder.PathOf(ContentPaths.PointList), "{\"value\":[");
+        File.WriteAllBytes(folder.PathOf(damaged[1]), good[damaged[1]][..1000]);
+        File.WriteAllBytes(folder.PathOf(damaged[2]), [.. good[damaged[2]].Select(b => (byte)~b)]);
 
         SampleContent.Build(folder.Root);
 
-        Assert.Equal(good, File.ReadAllBytes(folder.PathOf(ContentPaths.PointList)));
-        Assert.Equal(stamp, File.GetLastWriteTimeUtc(untouched));
+        Assert.All(damaged, path => Assert.Equal(good[path], File.ReadAllBytes(folder.PathOf(path))));
+        Assert.All(untouched, path => Assert.Equal(stamp, File.GetLastWriteTimeUtc(folder.PathOf(path))));
         Assert.True(SampleContent.IsCurrent(folder.Root));
     }
 
@@ -49,6 +57,8 @@ public sealed class SampleContentTests
         Built,
         OtherVersion,
         CatalogueDeleted,
+        PictureDeleted,
+        BundleDeleted,
     }
 
     [Theory]
@@ -57,11 +67,13 @@ public sealed class SampleContentTests
     [InlineData(FolderState.Built, true)]
     [InlineData(FolderState.OtherVersion, false)]
     [InlineData(FolderState.CatalogueDeleted, false)]
+    [InlineData(FolderState.PictureDeleted, false)]
+    [InlineData(FolderState.BundleDeleted, false)]
     public void IsCurrent_only_for_a_complete_build_of_this_version(FolderState state, bool expected)
     {
         using var folder = new TempFolder();
         var dir = state == FolderState.Missing ? folder.PathOf("not-there") : folder.Root;
-        if (state is FolderState.Built or FolderState.OtherVersion or FolderState.CatalogueDeleted)
+        if (state is not (FolderState.Missing or FolderState.Empty))
         {
             SampleContent.Build(dir);
         }
@@ -73,6 +85,14 @@ public sealed class SampleContentTests
         else if (state == FolderState.CatalogueDeleted)
         {
             File.Delete(folder.PathOf(ContentPaths.ScanPointList));
+        }
+        else if (state == FolderState.PictureDeleted)
+        {
+            File.Delete(folder.PathOf(ContentPaths.PointPicture(76)));
+        }
+        else if (state == FolderState.BundleDeleted)
+        {
+            File.Delete(folder.PathOf(ContentPaths.Bundle("showroom_b")));
         }
 
         Assert.Equal(expected, SampleContent.IsCurrent(dir));

@@ -1,0 +1,90 @@
+using Raylib_cs;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Input;
+using static Raylib_cs.Raylib;
+
+namespace Showroom.Backends.Raylib;
+
+/// <summary>
+/// Runs a world in a native, resizable window: reads the mouse and keys each frame, runs the
+/// frame with the real frame time, and draws through <see cref="RaylibRenderer"/>.
+/// </summary>
+public static class RaylibHost
+{
+    /// <summary>Longest frame time handed to the world, so a stall doesn't leap the clock.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
+    /// <summary>Runs until the window is closed, <see cref="WindowOptions.ShouldQuit"/> says so, or the engine time is up; 0 when it ended normally.</summary>
+    public static int Run(World world, WindowOptions options)
+    {
+        world.Input.Platform = RuntimePlatform.Desktop;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // The window library crashes the process rather than failing when there is no display.
+            world.Log.Log("No display to open a window on (DISPLAY is not set); run under Xvfb or use --headless");
+            return 1;
+        }
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            world.Log.Log($"Window {options.Width}x{options.Height} could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
+            return 1;
+        }
+
+        RaylibRenderer? renderer = null;
+        try
+        {
+            // Escape belongs to the module ("back"), not to closing the window.
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(60);
+            renderer = new RaylibRenderer(world.Log);
+            world.Renderer = renderer;
+            world.Log.Log($"Window {GetRenderWidth()}x{GetRenderHeight()} opened (GL renderer: {GlInfo.Describe()})");
+            RunFrames(world, options);
+            if (options.ScreenshotPath != null)
+            {
+                // Draws the state the last frame left once more, this time keeping the pixels.
+                renderer.CapturePath = options.ScreenshotPath;
+                renderer.Render(world);
+            }
+
+            return 0;
+        }
+        catch (Exception e)
+        {
+            world.Log.Log($"Window run failed: {e.GetType().Name}: {e.Message}");
+            throw;
+        }
+        finally
+        {
+            if (world.Renderer == renderer)
+            {
+                world.Renderer = null;
+            }
+
+            renderer?.Dispose();
+            CloseWindow();
+            world.Log.Log("Window closed");
+        }
+    }
+
+    private static void RunFrames(World world, WindowOptions options)
+    {
+        var input = new InputReader();
+        while (!WindowShouldClose())
+        {
+            if (options.ShouldQuit?.Invoke() == true || (options.Seconds is { } seconds && world.Time.Now >= seconds - 1e-9))
+            {
+                return;
+            }
+
+            options.BeforeFrame?.Invoke(world);
+            var raw = input.Read();
+            world.RunFrame(Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds), raw);
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using Raylib_cs;
+using Showroom.Backends.Raylib.Text;
+using Showroom.Platform.Diagnostics;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Showroom.Backends.Raylib;
+
+/// <summary>
+/// Draws a world into the window: cameras by depth (each cleared as its flags say, then its
+/// shapes), screen text on the 1080 x 1920 reference screen, then overlays in window pixels.
+/// Create it after the window is open; dispose it before the window closes.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly EngineLog _log;
+    private readonly ShapeDrawer _shapes;
+    private readonly OverlayCanvas _canvas;
+    private readonly UiPainter _ui = new();
+
+    public RaylibRenderer(EngineLog log)
+    {
+        _log = log;
+        _shapes = new ShapeDrawer();
+        Text = new TextRenderer(log);
+        _canvas = new OverlayCanvas(Text);
+    }
+
+    public TextRenderer Text { get; }
+
+    /// <summary>When set, the next frame drawn is also written there as PNG, then this is cleared.</summary>
+    public string? CapturePath { get; set; }
+
+    public void Render(World world)
+    {
+        BeginDrawing();
+        var width = GetRenderWidth();
+        var height = GetRenderHeight();
+
+        // What a camera that clears nothing shows where nothing was drawn.
+        ClearBackground(Color.Black);
+        foreach (var camera in world.Drawables.Cameras)
+        {
+            Clear(camera, width, height);
+            _shapes.Draw(camera, world.Drawables.Shapes, width, height);
+        }
+
+        _ui.Draw(world, width, height, Text, _log);
+        DrawScreenTexts(world.Drawables.Texts, width, height);
+        DrawOverlays(world.Drawables.Overlays, width, height);
+        Text.EndFrame();
+        Capture(width, height);
+        EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        Text.Dispose();
+        _shapes.Dispose();
+    }
+
+    private static void Clear(Camera camera, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        switch (camera.clearFlags)
+        {
+            case ClearFlags.SolidColor:
+                ClearBackground(camera.background.ToColor());
+                break;
+            case ClearFlags.Skybox:
+                // A sky from a lighter zenith down to the background colour at the horizon.
+                DrawRectangleGradientV(0, 0, width, height, camera.background.Shade(0.25f).ToColor(), camera.background.Shade(-0.15f).ToColor());
+                ClearDepth();
+                break;
+            case ClearFlags.Depth:
+                ClearDepth();
+                break;
+            case ClearFlags.Nothing:
+                break;
+        }
+    }
+
+    // The window library only clears colour and depth together, so colour writes are masked off.
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void DrawScreenTexts(List<ScreenText> texts, int width, int height)
+    {
+        var scale = MathF.Min(width / ScreenText.ReferenceWidth, height / ScreenText.ReferenceHeight);
+        var left = (width - (ScreenText.ReferenceWidth * scale)) * 0.5f;
+        var top = (height - (ScreenText.ReferenceHeight * scale)) * 0.5f;
+        foreach (var t in texts)
+        {
+            Text.Draw(t.text, left + (t.x * scale), top + (t.y * scale), t.size * scale, t.colour, t.align, t.width * scale);
+        }
+    }
+
+    private void DrawOverlays(List<IOverlay> overlays, int width, int height)
+    {
+        _canvas.Width = width;
+        _canvas.Height = height;
+        foreach (var overlay in overlays.ToArray())
+        {
+            try
+            {
+                overlay.Draw(_canvas);
+            }
+            catch (Exception e)
+            {
+                _log.Log($"Overlay {overlay.GetType().Name} failed to draw: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private void Capture(int width, int height)
+    {
+        if (CapturePath == null)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var path = CapturePath;
+        CapturePath = null;
+        _log.Log(ScreenCapture.WritePng(path, width, height, out var error) ? $"Screenshot written to {path}" : $"Screenshot {path} failed: {error}");
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Raylib_cs;
+using Showroom.Backends.Raylib.Text;
+using Showroom.Platform.Diagnostics;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Rendering;
+using Showroom.Platform.UI;
+using static Raylib_cs.Raylib;
+using PlatformTexture = Showroom.Platform.Rendering.Texture;
+
+namespace Showroom.Backends.Raylib;
+
+/// <summary>
+/// Draws a world's UI draw list in window pixels: quads (turned, scaled, textured or plain) through
+/// rlgl, text through the text renderer under a turned matrix. Textures go to the GPU on first use
+/// and again whenever their version moves; those not drawn for a while are released.
+/// </summary>
+internal sealed unsafe class UiPainter : IDisposable
+{
+    private const int IdleFrames = 300;
+
+    private readonly Dictionary<PlatformTexture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
+    private int _frame;
+
+    public void Draw(World world, int width, int height, TextRenderer text, EngineLog log)
+    {
+        _frame++;
+        var list = UiDrawList.Build(world, width, height);
+        if (list.Commands.Count > 0)
+        {
+            // Turned and mirrored quads change their winding; none of them should be culled.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            try
+            {
+                foreach (var command in list.Commands)
+                {
+                    switch (command)
+                    {
+                        case UiQuadCommand quad:
+                            DrawQuad(quad, log);
+                            break;
+                        case UiTextCommand label:
+                            DrawText(label, text);
+                            break;
+                    }
+                }
+            }
+            finally
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableBackfaceCulling();
+            }
+        }
+
+        Sweep();
+    }
+
+    public void Dispose()
+    {
+        foreach (var u in _textures.Values)
+        {
+            UnloadTexture(u.Gpu);
+        }
+
+        _textures.Clear();
+    }
+
+    private void DrawQuad(UiQuadCommand q, EngineLog log)
+    {
+        var id = Rlgl.GetTextureIdDefault();
+        if (q.Texture != null && Upload(q.Texture, log) is { Id: not 0 } gpu)
+        {
+            id = gpu.Id;
+        }
+
+        var c = q.Colour.ToColor();
+        var uv = q.Uv;
+        var k = q.Corners;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(k.TopLeft, uv.X, uv.Y);
+        Vertex(k.BottomLeft, uv.X, uv.Y + uv.Height);
+        Vertex(k.BottomRight, uv.X + uv.Width, uv.Y + uv.Height);
+        Vertex(k.TopRight, uv.X + uv.Width, uv.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 at, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(at.X, at.Y);
+    }
+
+    /// <summary>Lays the text out in its box as if unturned, then draws it under the box's turn.</summary>
+    private static void DrawText(UiTextCommand t, TextRenderer text)
+    {
+        var k = t.Corners;
+        var boxWidth = Vector2.Distance(k.TopLeft, k.TopRight);
+        var boxHeight = Vector2.Distance(k.TopLeft, k.BottomLeft);
+        var size = text.Measure(t.Text, t.SizePixels, t.WrapWidth);
+        var horizontal = t.Alignment.Horizontal();
+        var align = horizontal switch
+        {
+            1 => TextAlign.Center,
+            2 => TextAlign.Right,
+            _ => TextAlign.Left,
+        };
+        var x = t.WrapWidth > 0f ? 0f : horizontal * boxWidth * 0.5f;
+        var y = t.Alignment.Vertical() * (boxHeight - size.Y) * 0.5f;
+
+        var unturned = MathF.Abs(t.RotationDegrees) < 0.01f;
+        var origin = unturned ? new Vector2(MathF.Round(k.TopLeft.X), MathF.Round(k.TopLeft.Y)) : k.TopLeft;
+        Rlgl.PushMatrix();
+        try
+        {
+            Rlgl.Translatef(origin.X, origin.Y, 0f);
+            if (!unturned)
+            {
+                // Screen y runs down, so a positive angle turns clockwise, as the command's angle does.
+                Rlgl.Rotatef(t.RotationDegrees, 0f, 0f, 1f);
+            }
+
+            text.Draw(t.Text, x, y, t.SizePixels, t.Colour, align, t.WrapWidth);
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private Texture2D Upload(PlatformTexture texture, EngineLog log)
+    {
+        if (_textures.TryGetValue(texture, out var known))
+        {
+            if (known.Version != texture.Version && known.Gpu.Id != 0)
+            {
+                fixed (byte* pixels = texture.Pixels)
+                {
+                    UpdateTexture(known.Gpu, pixels);
+                }
+            }
+
+            _textures[texture] = known with { Version = texture.Version, LastFrame = _frame };
+            return known.Gpu;
+        }
+
+        Texture2D gpu;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = LoadTextureFromImage(image);
+        }
+
+        if (gpu.Id == 0)
+        {
+            log.Log($"UI: could not make a {texture.Width}x{texture.Height} texture on the GPU; its images draw plain");
+        }
+        else
+        {
+            // Clamped, so filtering at an edge doesn't pull in the opposite edge's pixels.
+            SetTextureFilter(gpu, TextureFilter.Bilinear);
+            SetTextureWrap(gpu, TextureWrap.Clamp);
+        }
+
+        _textures[texture] = new Uploaded(gpu, texture.Version, _frame);
+        return gpu;
+    }
+
+    private void Sweep()
+    {
+        if (_frame % 60 != 0)
+        {
+            return;
+        }
+
+        foreach (var (texture, u) in _textures.ToArray())
+        {
+            if (_frame - u.LastFrame > IdleFrames)
+            {
+                UnloadTexture(u.Gpu);
+                _textures.Remove(texture);
+            }
+        }
+    }
+
+    private readonly record struct Uploaded(Texture2D Gpu, int Version, int LastFrame);
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Net;
+using Showroom.Platform.Routines;
+using Showroom.Platform.UI;
+
+namespace ZTools;
+
+/// <summary>
+/// The bundle downloader of the showroom loading scenes: makes sure the bundle is cached
+/// (downloading it once with a live progress display), then loads it and opens the scene named
+/// like the bundle id.
+/// </summary>
+public sealed class DownAB : Behaviour
+{
+    public Slider? sli;
+    public Text? tex;
+    public string id = "";
+    public string srel = "";
+
+    private WebRequest? _request;
+    private bool _isDownloaded;
+
+    protected override void OnFirstActivate() => CallLater(nameof(FindIma), 1.0f);
+
+    /// <summary>The cache check: open the cached bundle, or download it first.</summary>
+    public void FindIma()
+    {
+        var folder = CacheFolders.Ensure(World, CacheFolders.Bundles);
+        var file = CacheFolders.FileIn(World, folder, id);
+        if (file == null)
+        {
+            SetText(ProgressText.Failed);
+            return;
+        }
+
+        if (File.Exists(file))
+        {
+            SetText(ProgressText.Loading);
+            StartRoutine(ad(file), nameof(ad));
+        }
+        else
+        {
+            SetText("0" + ProgressText.Downloading);
+            StartRoutine(LoadImg(file), nameof(LoadImg));
+        }
+    }
+
+    /// <summary>Streams the bundle to a temporary file that becomes <paramref name="Fpath"/> only when complete.</summary>
+    public IEnumerator LoadImg(string Fpath)
+    {
+        _request?.Dispose();
+        _request = World.Http.Get(srel).DownloadToFile(Fpath);
+        _isDownloaded = true;
+        yield return _request.Send();
+        _isDownloaded = false;
+        if (_request.Result == WebResult.Success)
+        {
+            SetText(ProgressText.Loading);
+            StartRoutine(ad(Fpath), nameof(ad));
+        }
+        else
+        {
+            SetText(ProgressText.Failed);
+            Log(_request.Error + "   " + srel + "  " + Fpath);
+        }
+    }
+
+    /// <summary>
+    /// Loads the bundle and starts opening its scene. A file that is not a usable bundle is logged
+    /// and removed from the cache, so the next visit downloads it again; the text stays.
+    /// </summary>
+    public IEnumerator ad(string Jpath)
+    {
+        Log(Jpath);
+        yield return Wait.NextFrame;
+        if (World.Bundles.LoadFromFile(Jpath) != null)
+        {
+            World.Scenes.OpenAsync(id);
+            yield break;
+        }
+
+        try
+        {
+            File.Delete(Jpath);
+            Log("已删除损坏的缓存 Removed the unusable cached bundle " + Jpath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log("损坏的缓存无法删除 Couldn't remove the unusable cached bundle " + Jpath + ": " + e.Message);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_isDownloaded || _request == null)
+        {
+            return;
+        }
+
+        var p = _request.DownloadProgress;
+        SetText(ProgressText.TwoDecimals(p));
+        if (sli != null)
+        {
+            sli.value = p;
+        }
+    }
+
+    protected override void OnDestroy() => _request?.Dispose();
+
+    private void SetText(string text)
+    {
+        if (tex != null)
+        {
+            tex.text = text;
+        }
+    }
+}

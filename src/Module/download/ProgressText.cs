@@ -1,0 +1,17 @@
+using System.Globalization;
+
+namespace ZTools;
+
+/// <summary>The loading scenes' status texts.</summary>
+internal static class ProgressText
+{
+    public const string Downloading = "% 下载中.....";
+    public const string Loading = "100% 加载中.....";
+    public const string Failed = "下载异常请检查网络";
+
+    /// <summary>A slider value as percent in general format: up to seven significant digits, no trailing zeros.</summary>
+    public static string General(float value) => (value * 100f).ToString("G7", CultureInfo.InvariantCulture) + Downloading;
+
+    /// <summary>A download progress as percent with exactly two decimals.</summary>
+    public static string TwoDecimals(float progress) => (progress * 100f).ToString("F2", CultureInfo.InvariantCulture) + Downloading;
+}

@@ -1,0 +1,9 @@
+namespace Showroom.Platform.Engine;
+
+/// <summary>Writes a line to the engine log when first activated: marks in the log that a scene was reached.</summary>
+public sealed class LogMessage : Behaviour
+{
+    public string message = "";
+
+    protected internal override void OnFirstActivate() => World.Log.Log(message);
+}

@@ -1,0 +1,58 @@
+using Showroom.Platform.Mathematics;
+using Showroom.Platform.Rendering;
+
+namespace Showroom.Platform.UI;
+
+/// <summary>
+/// A sprite stretched over its rectangle and tinted by its colour, or a plain rectangle of that
+/// colour when it has no sprite. Sprites are set at run time; a scene names one by
+/// <see cref="spritePath"/>, a PNG or JPEG file under the sprite folder, loaded when the image is
+/// created.
+/// </summary>
+public sealed class Image : UiElement
+{
+    public Sprite? sprite;
+
+    /// <summary>Keeps the sprite's proportions, fitted inside the rectangle and centred.</summary>
+    public bool preserveAspect;
+
+    /// <summary>A file under <see cref="EventSystem.SpriteFolder"/>, such as "icons/home.png".</summary>
+    public string spritePath = "";
+
+    protected internal override void OnCreate()
+    {
+        if (sprite == null && !string.IsNullOrEmpty(spritePath))
+        {
+            sprite = World.Ui.Sprites.Load(spritePath, this);
+        }
+    }
+
+    protected internal override void Draw(UiDrawContext context)
+    {
+        if (sprite == null)
+        {
+            context.AddQuad(context.Rect, colour);
+            return;
+        }
+
+        var area = preserveAspect ? Fit(context.Rect, sprite.Rect.Width / sprite.Rect.Height) : context.Rect;
+        context.AddQuad(area, colour, sprite.Texture, sprite.Uv);
+    }
+
+    private static Rect Fit(Rect r, float aspect)
+    {
+        if (r.Height <= 0f || aspect <= 0f)
+        {
+            return r;
+        }
+
+        if (r.Width / r.Height > aspect)
+        {
+            var w = r.Height * aspect;
+            return new Rect(r.X + ((r.Width - w) * 0.5f), r.Y, w, r.Height);
+        }
+
+        var h = r.Width / aspect;
+        return new Rect(r.X, r.Y + ((r.Height - h) * 0.5f), r.Width, h);
+    }
+}

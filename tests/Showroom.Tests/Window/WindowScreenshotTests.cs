@@ -1,0 +1,156 @@
+using System.Numerics;
+using Showroom.App.Shell;
+using Showroom.Backends.Raylib;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Mathematics;
+using Showroom.Platform.Rendering;
+using Showroom.Tests.Support;
+
+namespace Showroom.Tests.Window;
+
+/// <summary>Runs the real window on a (virtual) display and checks the pixels of its last frame.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowScreenshotTests : IDisposable
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private const int Frames = 6;
+
+    private static readonly Colour Background = new(0.78f, 0.16f, 0.14f);
+    private static readonly Colour CubeColour = new(0.12f, 0.78f, 0.22f);
+    private static readonly Colour TextColour = new(1f, 0.9f, 0.25f);
+
+    private readonly TestWorld _world = new();
+    private readonly string _shots = Path.Combine(Path.GetTempPath(), "showroom-window-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        if (Directory.Exists(_shots))
+        {
+            Directory.Delete(_shots, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Draws_background_shapes_by_layer_and_text()
+    {
+        var world = _world.World;
+        var camera = Add<Camera>(world, "Main Camera", Vector3.Zero);
+        camera.background = Background;
+        camera.cullingMask = ~(1 << 5);
+        var cube = Add<Shape>(world, "cube", new Vector3(0f, 0f, 4f));
+        cube.colour = CubeColour;
+        cube.Transform.LocalScale = new Vector3(1.4f);
+        cube.Transform.LocalEulerAngles = new Vector3(15f, 30f, 0f);
+
+        // Right of the view in our left-handed world: it must land right of the centre.
+        var marker = Add<Shape>(world, "marker", new Vector3(1.6f, 1.9f, 6f));
+        marker.kind = ShapeKind.Sphere;
+        marker.colour = Colour.White;
+        marker.Transform.LocalScale = new Vector3(0.7f);
+
+        var hidden = Add<Shape>(world, "hidden", new Vector3(-1.6f, 1.9f, 6f));
+        hidden.colour = new Colour(0.1f, 0.2f, 1f);
+        hidden.layer = 5;
+
+        var text = Add<ScreenText>(world, "label", Vector3.Zero);
+        text.text = "展厅 Showroom 123";
+        text.x = 60f;
+        text.y = 140f;
+        text.size = 72f;
+        text.colour = TextColour;
+
+        var home = new HomeScreen { Visible = false };
+        world.Drawables.Overlays.Add(home);
+
+        var png = Run(world, "scene.png", home);
+
+        AssertNear(Background, png.At(4, 4), "background at the top-left corner");
+        var centre = png.At(Width / 2, Height / 2);
+        Assert.True(centre.G > centre.R + 60 && centre.G > centre.B + 60, $"cube green at the centre, got {centre}");
+
+        // The face towards the camera and the light, not the far face seen from inside.
+        Assert.True(centre.G > 140, $"lit front face at the centre, got {centre}");
+
+        var markerAt = camera.WorldToScreenPoint(marker.Transform.Position, Width, Height);
+        Assert.True(markerAt.X > Width / 2f);
+        var white = png.At((int)markerAt.X, (int)markerAt.Y);
+        Assert.True(white.R > 150 && white.G > 150 && white.B > 150, $"white marker at {markerAt}, got {white}");
+
+        var hiddenAt = camera.WorldToScreenPoint(hidden.Transform.Position, Width, Height);
+        AssertNear(Background, png.At((int)hiddenAt.X, (int)hiddenAt.Y), "a shape on a layer the camera doesn't draw");
+
+        // The reference screen is 1080 x 1920, so the text sits at half its placement.
+        var yellow = png.CountNear(30, 70, 400, 120, Rgb(TextColour), 40);
+        Assert.True(yellow > 500, $"text pixels in its region: {yellow}");
+        Assert.Equal(0, png.CountNear(0, 200, Width, 260, Rgb(TextColour), 40));
+    }
+
+    [Fact]
+    public void Home_screen_draws_a_panel_and_entries_that_hit_test_to_their_codes()
+    {
+        var world = _world.World;
+        Add<Camera>(world, "Main Camera", Vector3.Zero).background = Background;
+        var home = new HomeScreen { Status = "Content server http://127.0.0.1:5000/" };
+        world.Drawables.Overlays.Add(home);
+
+        var png = Run(world, "home.png", home);
+
+        AssertNear(HomeScreen.PanelTop, png.At(2, 2), "panel at the top-left corner");
+        var layout = home.Layout;
+        Assert.Equal((Width, Height), (layout.Width, layout.Height));
+        Assert.Equal(["1", "2", "3", "4", HomeScreen.ClearCacheButton], layout.Buttons.Select(b => b.Code));
+        foreach (var button in layout.Buttons)
+        {
+            var b = button.Bounds;
+            var panel = Rgb(HomeScreen.PanelTop);
+            var box = (int)(b.Width * b.Height);
+            var drawn = box - png.CountNear((int)b.X, (int)b.Y, (int)b.Right, (int)b.Bottom, panel, 30);
+            Assert.True(drawn > box / 20, $"entry {button.Code} drawn over the panel: {drawn} of {box} pixels");
+            Assert.Equal(button.Code, home.ButtonAt(b.Center));
+        }
+    }
+
+    private Png Run(World world, string name, HomeScreen home)
+    {
+        var path = Path.Combine(_shots, name);
+        var frames = 0;
+        var result = RaylibHost.Run(world, new WindowOptions
+        {
+            Width = Width,
+            Height = Height,
+            Title = "window test",
+            ScreenshotPath = path,
+            BeforeFrame = w => home.Update(w.Input),
+            ShouldQuit = () => frames++ >= Frames,
+        });
+
+        Assert.Equal(0, result);
+        Assert.Contains(_world.Lines, l => l.StartsWith($"Window {Width}x{Height} opened", StringComparison.Ordinal));
+        Assert.True(File.Exists(path), string.Join("\n", _world.Lines));
+        var keep = Environment.GetEnvironmentVariable("SHOWROOM_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name), overwrite: true);
+        }
+
+        var png = new Png(path);
+        Assert.Equal((Width, Height), (png.Width, png.Height));
+        return png;
+    }
+
+    private static T Add<T>(World world, string name, Vector3 position)
+        where T : Behaviour, new()
+    {
+        var obj = world.CreateObject(name);
+        obj.Transform.LocalPosition = position;
+        return obj.AddBehaviour<T>();
+    }
+
+    private static (int R, int G, int B) Rgb(Colour c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
+
+    private static void AssertNear(Colour expected, (int R, int G, int B) actual, string what) =>
+        Assert.True(Png.Distance(Rgb(expected), actual) <= 6, $"{what}: expected {Rgb(expected)}, got {actual}");
+}

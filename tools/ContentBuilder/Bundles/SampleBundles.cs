@@ -1,0 +1,30 @@
+using Showroom.Platform.Bundles;
+
+namespace Showroom.ContentBuilder.Bundles;
+
+/// <summary>Packs each sample showroom into a bundle holding its one scene.</summary>
+internal static class SampleBundles
+{
+    public static byte[] Pack(ShowroomScene showroom)
+    {
+        var manifest = new BundleManifest { Id = showroom.Name, Scenes = [showroom.Name] };
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            [BundleManifest.SceneEntry(showroom.Name)] = showroom.SceneFile(),
+        };
+
+        // The writer only writes files; packing into a private folder gives the bytes to compare
+        // with what is already in the content folder.
+        var scratch = Directory.CreateTempSubdirectory("showroom-bundle-");
+        try
+        {
+            var path = Path.Combine(scratch.FullName, showroom.Name + ".bundle");
+            BundleWriter.Write(path, manifest, entries);
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+    }
+}
