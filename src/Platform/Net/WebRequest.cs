@@ -96,8 +96,22 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    /// <summary>The same as <see cref="Progress"/>.</summary>
-    public float DownloadProgress => Progress;
+    /// <summary>
+    /// The share of the body received: like <see cref="Progress"/>, except that a failed transfer
+    /// keeps the share it got to, so a progress display does not jump to full on a failure.
+    /// </summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_phase == Phase.Done && _result == WebResult.Success)
+            {
+                return 1f;
+            }
+
+            return _sampledExpected <= 0 ? 0f : (float)Math.Min(1.0, (double)_sampledReceived / _sampledExpected);
+        }
+    }
 
     /// <summary>Body bytes received, as of the last <see cref="HttpService.Pump"/>.</summary>
     public long BytesReceived => _sampledReceived;

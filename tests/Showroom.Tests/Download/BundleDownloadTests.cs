@@ -63,7 +63,7 @@ public sealed partial class BundleDownloadTests : DownloadFixture
             }
 
             return ActiveScene == "showroom_a";
-        }));
+        }, TimeSpan.FromSeconds(40)), string.Join(" | ", seen));
 
         var shown = seen.SkipWhile(s => s.StartsWith("连接", StringComparison.Ordinal)).ToList();
         Assert.Equal("0% 下载中.....", shown[0]);
@@ -85,6 +85,7 @@ public sealed partial class BundleDownloadTests : DownloadFixture
         Assert.Contains(T.Lines, l => l.StartsWith("HTTP/1.1 500", StringComparison.Ordinal) && l.Contains("   " + "files/bundles/showroom_a.bundle  "));
         Assert.False(File.Exists(BundleCache));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(BundleCache)!));
+        Assert.True(T.World.FindObject("Progress")!.GetBehaviour<Platform.UI.Slider>()!.value < 1f, "a failure does not fill the progress bar");
         T.Host.Step(60);
         Assert.Equal("loadingTuAB", ActiveScene);
 

@@ -1,0 +1,84 @@
+using Showroom.Tests.Program;
+
+namespace Showroom.Tests.Window;
+
+/// <summary>The real program in a window on the virtual screen, checked through its own screenshots.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFixture<SampleContentFixture>, IDisposable
+{
+    private readonly ProgramHome _home = new();
+
+    public void Dispose() => _home.Dispose();
+
+    private Png Shoot(string name, params string[] args)
+    {
+        var shot = Path.Combine(_home.Root, name + ".png");
+        using var run = new ProgramRun(_home, ["run", "--content-dir", content.Folder, "--screenshot", shot, .. args]);
+        Assert.Equal(0, run.WaitForExit());
+        Assert.True(File.Exists(shot), string.Join("\n", run.Lines) + run.Errors);
+        KeepForReview(shot);
+        return new Png(shot);
+    }
+
+    [Fact]
+    public void Code_1_shows_the_showroom_it_reached()
+    {
+        var png = Shoot("code1", "--code", "1", "--seconds", "3");
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The saloon of showroom A is red.
+        var red = 0;
+        for (var y = 300; y < 600; y += 2)
+        {
+            for (var x = 0; x < 540; x += 2)
+            {
+                var (r, g, b) = png.At(x, y);
+                if (r > 120 && g < 70 && b < 70)
+                {
+                    red++;
+                }
+            }
+        }
+
+        Assert.True(red > 1000, $"only {red} red pixels");
+    }
+
+    [Fact]
+    public void The_home_screen_shows_its_entries_and_a_failed_download_shows_the_loading_scene()
+    {
+        var home = Shoot("home", "--seconds", "1");
+        // The entry badges: blue for the showrooms, green for the AR scans.
+        Assert.True(home.CountNear(0, 200, 540, 720, (59, 130, 246), 60) > 500);
+
+        var failing = Path.Combine(_home.Root, "no-bundles");
+        CopyFolder(content.Folder, failing);
+        Directory.Delete(Path.Combine(failing, "files", "bundles"), recursive: true);
+        var shot = Path.Combine(_home.Root, "failed.png");
+        using var run = new ProgramRun(_home, "run", "--content-dir", failing, "--code", "3", "--seconds", "2", "--screenshot", shot);
+        Assert.Equal(0, run.WaitForExit());
+        Assert.Contains(run.Lines, l => l.StartsWith("HTTP/1.1 404 Not Found   ", StringComparison.Ordinal));
+        KeepForReview(shot);
+        var png = new Png(shot);
+        // The retry button of the loading scene.
+        Assert.True(png.CountNear(0, 700, 540, 960, (47, 128, 237), 40) > 500);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static void KeepForReview(string shot)
+    {
+        var keep = Environment.GetEnvironmentVariable("SHOWROOM_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+        }
+    }
+}
