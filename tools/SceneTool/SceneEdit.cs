@@ -14,7 +14,7 @@ namespace Showroom.SceneTool;
 /// </summary>
 public static class SceneEdit
 {
-    public static void Run(string file, string objectName, string behaviourType, string operation, string? argument, EngineLog log)
+    public static void Run(string file, string objectName, string behaviourType, string operation, string? argument, EngineLog log, params System.Reflection.Assembly[] extraTypes)
     {
         using var http = new HttpService(new HttpSettings(), log);
         var world = new World(new WorldServices
@@ -25,7 +25,7 @@ public static class SceneEdit
             Resources = new TextResources(Path.Combine(AppContext.BaseDirectory, "assets", "resources")),
             Http = http,
             Host = new HostBridge(log),
-            Types = new BehaviourTypes(typeof(ZTools.loadMessge).Assembly),
+            Types = new BehaviourTypes([typeof(ZTools.loadMessge).Assembly, .. extraTypes]),
         });
         var scene = world.Scenes.ReadFile(file);
         var roots = world.Scenes.BuildForEditing(scene);

@@ -67,3 +67,25 @@ public sealed class StorageTests : IDisposable
         Assert.EndsWith($"[cut, {EngineLog.MaxLineChars + 10} chars in all]", lines[1]);
     }
 }
+
+public sealed class TextResourceTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("showroom-resources-").FullName;
+
+    private string Dir => Path.Combine(_root, "resources");
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void Packed_texts_load_by_name_and_names_stay_in_their_folder()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Path.Combine(Dir, "Mervald整理后2.txt"), "1,前大灯\n2,轮毂");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(Dir)!, "outside.txt"), "secret");
+        var resources = new TextResources(Dir);
+        Assert.Equal("1,前大灯\n2,轮毂", resources.Load("Mervald整理后2"));
+        Assert.Null(resources.Load("OLD"));
+        Assert.Null(resources.Load("../outside"));
+        Assert.Null(new TextResources(null).Load("OLD"));
+    }
+}
