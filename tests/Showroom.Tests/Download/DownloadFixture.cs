@@ -24,7 +24,7 @@ public abstract class DownloadFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Server = await TestServer.StartAsync();
-        T = new TestWorld(Server.BaseAddress, http: new HttpSettings { Timeout = TimeSpan.FromSeconds(1) });
+        T = new TestWorld(Server.BaseAddress, http: new HttpSettings { Timeout = TimeSpan.FromSeconds(3) });
         Server.Put(PartList, """{"value":[]}""");
     }
 

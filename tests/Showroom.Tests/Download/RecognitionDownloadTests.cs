@@ -121,8 +121,8 @@ public sealed class RecognitionDownloadTests : DownloadFixture
             "reset" => ContentFault.Reset(path),
             "500" => ContentFault.Status(path, 500),
             "404" => ContentFault.Status(path, 404),
-            // Slower than the one-second idle time-out of this world.
-            "trickle" => ContentFault.Trickle(path, 100, TimeSpan.FromSeconds(2)),
+            // Slower than the three-second idle time-out of this world.
+            "trickle" => ContentFault.Trickle(path, 100, TimeSpan.FromSeconds(5)),
             _ => ContentFault.ShortBody(path),
         });
 
