@@ -2,6 +2,7 @@ using Showroom.Backends.Headless;
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Host;
+using Showroom.Platform.Media;
 using Showroom.Platform.Net;
 using Showroom.Platform.Scenes;
 using Showroom.Platform.Storage;
@@ -16,7 +17,7 @@ internal sealed class BenchWorld : IDisposable
 {
     private readonly string _root;
 
-    public BenchWorld(string? contentBase = null)
+    public BenchWorld(string? contentBase = null, IMediaBackend? media = null)
     {
         _root = Directory.CreateTempSubdirectory("showroom-bench-").FullName;
         var data = Path.Combine(_root, "data");
@@ -31,6 +32,7 @@ internal sealed class BenchWorld : IDisposable
             Http = new HttpService(new HttpSettings { BaseAddress = contentBase == null ? null : new Uri(contentBase) }, Log),
             Host = new HostBridge(Log),
             Types = new BehaviourTypes(typeof(ZTools.tuJson).Assembly, typeof(BenchWorld).Assembly),
+            Media = media,
         });
         Host = new HeadlessHost(World);
     }

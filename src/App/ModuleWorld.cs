@@ -1,9 +1,11 @@
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Host;
+using Showroom.Platform.Media;
 using Showroom.Platform.Net;
 using Showroom.Platform.Scenes;
 using Showroom.Platform.Storage;
+using Showroom.Platform.Tracking;
 
 namespace Showroom.App;
 
@@ -13,7 +15,7 @@ public static class ModuleWorld
     /// <summary>The program's packed assets: scene files and text resources.</summary>
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static World Create(EngineLog log, AppFolders folders, string contentBaseAddress)
+    public static World Create(EngineLog log, AppFolders folders, string contentBaseAddress, IMediaBackend? media = null, ITrackingBackend? tracking = null)
     {
         Directory.CreateDirectory(folders.Data);
         var services = new WorldServices
@@ -26,6 +28,8 @@ public static class ModuleWorld
             Host = new HostBridge(log),
             Types = new BehaviourTypes(typeof(ZTools.loadMessge).Assembly),
             SceneSources = [new FolderSceneSource(Path.Combine(AssetsFolder, "scenes"))],
+            Media = media,
+            Tracking = tracking,
         };
         return new World(services);
     }

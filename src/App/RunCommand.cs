@@ -1,6 +1,8 @@
 using Showroom.App.Content;
 using Showroom.App.Shell;
 using Showroom.Backends.Headless;
+using Showroom.Backends.Media;
+using Showroom.Backends.Raylib;
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Storage;
@@ -30,8 +32,14 @@ public static class RunCommand
             }
 
             log.Log($"Content server {baseAddress}; persistent data folder {folders.Data}");
-            var world = ModuleWorld.Create(log, folders, baseAddress);
+            // Headless runs keep a manual clock, so players wait for each frame instead of dropping it.
+            var audio = options.Headless ? null : new RaylibAudioSink(log);
+            var media = new FfmpegMediaBackend(new MediaBackendOptions { Audio = audio, WaitForFrames = options.Headless });
+            using var tracking = TrackingSetup.Create(options.Camera, folders.Data, log, out var simulated);
+            var world = ModuleWorld.Create(log, folders, baseAddress, media, tracking);
+            TrackingSetup.AddControls(world, simulated);
             var shell = new HostShell(world);
+            shell.Home.Status = "内容服务器 Content server " + baseAddress;
             world.Host.Register(shell);
             world.Scenes.OpenNow(HostNames.StartScene);
             if (options.Code != null)
@@ -40,7 +48,7 @@ public static class RunCommand
             }
 
             StandardInputCodes.Start(shell.SendCode, log.Log);
-            return options.Headless ? RunHeadless(world, options) : WindowRun.Run(world, shell, options, baseAddress);
+            return options.Headless ? RunHeadless(world, options) : WindowRun.Run(world, options, audio);
         }
         finally
         {

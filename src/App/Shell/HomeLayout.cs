@@ -11,8 +11,6 @@ public readonly record struct Box(float X, float Y, float Width, float Height)
 
     public Vector2 Center => new(X + (Width * 0.5f), Y + (Height * 0.5f));
 
-    public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
-
     public Box Inset(float by) => new(X + by, Y + by, Width - (2f * by), Height - (2f * by));
 }
 
@@ -20,6 +18,7 @@ public enum HomeButtonKind
 {
     Showroom,
     ArScan,
+    Video,
     Secondary,
 }
 
@@ -27,20 +26,25 @@ public enum HomeButtonKind
 public sealed record HomeButton(string Code, string Title, string Subtitle, HomeButtonKind Kind, Box Bounds);
 
 /// <summary>
-/// Where everything on the home screen goes for a window size. Sizes are given for a 540 x 960
-/// portrait window, entries in one column; a landscape window puts them in two columns and is
-/// designed at 960 x 540. Everything is scaled by <see cref="Scale"/> and centred.
+/// Where everything on the home screen goes for a window size, in window pixels. Sizes are given
+/// for a 540 x 960 portrait window, entries in one column; a landscape window puts them in a grid
+/// of three columns (a short last row centred) and is designed at 960 x 540. Everything is scaled
+/// by <see cref="Scale"/> and centred.
 /// </summary>
 public sealed record HomeLayout(float Scale, float TitleY, float SubtitleY, IReadOnlyList<HomeButton> Buttons, float StatusY, int Width, int Height)
 {
     public const int DesignWidth = 540;
     public const int DesignHeight = 960;
 
+    /// <summary>Height of the title and subtitle lines, and the status line, in design pixels.</summary>
+    public const float TitleBlock = 50f;
+    public const float SubtitleBlock = 24f;
+    public const float StatusBlock = 24f;
+
+    private const int GridColumns = 3;
     private const float ColumnWidth = 468f;
-    private const float GridCellWidth = 410f;
-    private const float TitleBlock = 50f;
+    private const float GridCellWidth = 296f;
     private const float SubtitleGap = 8f;
-    private const float SubtitleBlock = 24f;
     private const float HeaderGap = 40f;
     private const float EntryHeight = 104f;
     private const float EntryGap = 16f;
@@ -54,21 +58,24 @@ public sealed record HomeLayout(float Scale, float TitleY, float SubtitleY, IRea
         ("2", "AR 扫描 A", "AR scan A", HomeButtonKind.ArScan),
         ("3", "3D 展厅 B", "Showroom B", HomeButtonKind.Showroom),
         ("4", "AR 扫描 B", "AR scan B", HomeButtonKind.ArScan),
+        ("5", "视频播放器", "Video player", HomeButtonKind.Video),
     ];
+
+    /// <summary>How many entries choose something by number (keys 1 to this).</summary>
+    public static int NumberedEntries => Entries.Length;
 
     public static HomeLayout For(int width, int height)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        var columns = width >= height * 1.1f ? 2 : 1;
+        var columns = width >= height * 1.1f ? GridColumns : 1;
         var rows = (Entries.Length + columns - 1) / columns;
         var designWidth = columns == 1 ? DesignWidth : DesignHeight;
         var designHeight = columns == 1 ? DesignHeight : DesignWidth;
         var s = MathF.Min(width / (float)designWidth, height / (float)designHeight);
 
         var cell = columns == 1 ? MathF.Min(ColumnWidth * s, width - (24f * s)) : GridCellWidth * s;
-        var gridWidth = (columns * cell) + ((columns - 1) * EntryGap * s);
-        var left = (width - gridWidth) * 0.5f;
+        var step = cell + (EntryGap * s);
         var stack = TitleBlock + SubtitleGap + SubtitleBlock + HeaderGap + (rows * EntryHeight)
             + ((rows - 1) * EntryGap) + SecondaryGap + SecondaryHeight;
         var top = MathF.Max(16f * s, (height - (StatusBand * s) - (stack * s)) * 0.5f);
@@ -80,8 +87,11 @@ public sealed record HomeLayout(float Scale, float TitleY, float SubtitleY, IRea
         for (var i = 0; i < Entries.Length; i++)
         {
             var (code, title, subtitle, kind) = Entries[i];
-            var x = left + (i % columns * (cell + (EntryGap * s)));
-            var y = entriesTop + (i / columns * (EntryHeight + EntryGap) * s);
+            var row = i / columns;
+            var inRow = Math.Min(columns, Entries.Length - (row * columns));
+            var left = (width - (inRow * step) + (EntryGap * s)) * 0.5f;
+            var x = left + (i % columns * step);
+            var y = entriesTop + (row * (EntryHeight + EntryGap) * s);
             buttons.Add(new HomeButton(code, title, subtitle, kind, new Box(x, y, cell, EntryHeight * s)));
         }
 
@@ -97,7 +107,4 @@ public sealed record HomeLayout(float Scale, float TitleY, float SubtitleY, IRea
         var statusY = height - (StatusBand * 0.5f * s) - (10f * s);
         return new HomeLayout(s, titleY, subtitleY, buttons, statusY, width, height);
     }
-
-    /// <summary>The button under a window pixel, or null.</summary>
-    public HomeButton? ButtonAt(Vector2 p) => Buttons.FirstOrDefault(b => b.Bounds.Contains(p));
 }

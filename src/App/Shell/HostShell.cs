@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Host;
 using ZTools;
@@ -5,15 +6,32 @@ using ZTools;
 namespace Showroom.App.Shell;
 
 /// <summary>
-/// The desktop stand-in for the phone host: sends load codes to the bridge, takes the module's
-/// "back" call by bringing the home screen back, and asks the bridge to clear the cache.
+/// The desktop stand-in for the phone host: owns the home screen, sends the load codes chosen
+/// there (or given on the command line and standard input) to the bridge, opens the video
+/// player, takes the module's "back" call by bringing the home screen back, and asks the bridge
+/// to clear the cache.
 /// </summary>
-public sealed class HostShell(World world) : IHostClass
+public sealed class HostShell : IHostClass, IFramePump
 {
+    /// <summary>The scene the home screen's video player entry opens.</summary>
+    public const string VideoWidgetScene = "VideoWidget";
+
+    private readonly World _world;
+    private readonly ConcurrentQueue<string?> _codes = new();
+
+    public HostShell(World world)
+    {
+        _world = world;
+        Home = HomeScreen.Create(world);
+        Home.CodeChosen += SendCode;
+        Home.VideoWidgetChosen += OpenVideoWidget;
+        Home.ClearCacheChosen += ClearCache;
+        world.AddPump(this);
+    }
+
     public string Name => HostNames.HostActivity;
 
-    /// <summary>True while the host's own screen is shown (at start, and after each "back").</summary>
-    public bool HomeVisible { get; private set; } = true;
+    public HomeScreen Home { get; }
 
     /// <summary>How many times the module called "back".</summary>
     public int BackCalls { get; private set; }
@@ -26,17 +44,37 @@ public sealed class HostShell(World world) : IHostClass
         }
 
         BackCalls++;
-        HomeVisible = true;
-        world.Log.Log("Host: back called, home screen shown");
+        Home.Visible = true;
+        _world.Log.Log("Host: back called, home screen shown");
         return null;
     }
 
-    /// <summary>Sends a load code to the bridge as the phone host does; it arrives at the start of the next frame.</summary>
-    public void SendCode(string? code)
+    /// <summary>
+    /// Sends a load code to the bridge as the phone host does. Safe from any thread: at the start
+    /// of the next frame the home screen hides and the bridge receives the code.
+    /// </summary>
+    public void SendCode(string? code) => _codes.Enqueue(code);
+
+    /// <summary>Hides the home screen and opens the video player scene at this frame's scene change.</summary>
+    public void OpenVideoWidget()
     {
-        HomeVisible = false;
-        world.Host.Post(HostNames.BridgeObject, HostNames.LoadCodeOperation, code);
+        Home.Visible = false;
+        _world.Scenes.Open(VideoWidgetScene);
     }
 
-    public void ClearCache() => world.Host.Post(HostNames.BridgeObject, nameof(loadMessge.ClearData), null);
+    public void ClearCache()
+    {
+        _world.Host.Post(HostNames.BridgeObject, nameof(loadMessge.ClearData), null);
+        Home.Status = "缓存已清除 Cache cleared";
+    }
+
+    // Codes may come from the standard-input thread; the home screen is only touched here, on the main thread.
+    void IFramePump.Pump()
+    {
+        while (_codes.TryDequeue(out var code))
+        {
+            Home.Visible = false;
+            _world.Host.Post(HostNames.BridgeObject, HostNames.LoadCodeOperation, code);
+        }
+    }
 }

@@ -43,6 +43,7 @@ public static class RaylibHost
             SetTargetFPS(60);
             renderer = new RaylibRenderer(world.Log);
             world.Renderer = renderer;
+            options.Audio?.OpenDevice();
             world.Log.Log($"Window {GetRenderWidth()}x{GetRenderHeight()} opened (GL renderer: {GlInfo.Describe()})");
             RunFrames(world, options);
             if (options.ScreenshotPath != null)
@@ -67,6 +68,7 @@ public static class RaylibHost
             }
 
             renderer?.Dispose();
+            options.Audio?.CloseDevice();
             CloseWindow();
             world.Log.Log("Window closed");
         }

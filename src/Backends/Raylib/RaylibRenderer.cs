@@ -18,6 +18,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly ShapeDrawer _shapes;
     private readonly OverlayCanvas _canvas;
     private readonly UiPainter _ui = new();
+    private readonly BackgroundPicture _picture = new();
 
     public RaylibRenderer(EngineLog log)
     {
@@ -43,6 +44,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var camera in world.Drawables.Cameras)
         {
             Clear(camera, width, height);
+            _picture.Draw(camera, width, height, _log);
             _shapes.Draw(camera, world.Drawables.Shapes, width, height);
         }
 
@@ -57,6 +59,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _ui.Dispose();
+        _picture.Dispose();
         Text.Dispose();
         _shapes.Dispose();
     }

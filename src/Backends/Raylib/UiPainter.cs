@@ -3,6 +3,7 @@ using Raylib_cs;
 using Showroom.Backends.Raylib.Text;
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Engine;
+using Showroom.Platform.Mathematics;
 using Showroom.Platform.Rendering;
 using Showroom.Platform.UI;
 using static Raylib_cs.Raylib;
@@ -11,9 +12,10 @@ using PlatformTexture = Showroom.Platform.Rendering.Texture;
 namespace Showroom.Backends.Raylib;
 
 /// <summary>
-/// Draws a world's UI draw list in window pixels: quads (turned, scaled, textured or plain) through
-/// rlgl, text through the text renderer under a turned matrix. Textures go to the GPU on first use
-/// and again whenever their version moves; those not drawn for a while are released.
+/// Draws a world's UI draw list in window pixels: quads (turned, scaled, textured or plain, square or
+/// rounded, flat or shaded top to bottom) through rlgl, text through the text renderer under a
+/// turned matrix. Textures go to the GPU on first use and again whenever their version moves;
+/// those not drawn for a while are released.
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
@@ -74,25 +76,64 @@ internal sealed unsafe class UiPainter : IDisposable
             id = gpu.Id;
         }
 
-        var c = q.Colour.ToColor();
-        var uv = q.Uv;
-        var k = q.Corners;
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vertex(k.TopLeft, uv.X, uv.Y);
-        Vertex(k.BottomLeft, uv.X, uv.Y + uv.Height);
-        Vertex(k.BottomRight, uv.X + uv.Width, uv.Y + uv.Height);
-        Vertex(k.TopRight, uv.X + uv.Width, uv.Y);
-        Rlgl.End();
+        var k = q.Corners;
+        var width = Vector2.Distance(k.TopLeft, k.TopRight);
+        var height = Vector2.Distance(k.TopLeft, k.BottomLeft);
+        var radius = MathF.Min(q.CornerRadius, 0.5f * MathF.Min(width, height));
+        if (radius >= 0.5f)
+        {
+            DrawRounded(q, radius / width, radius / height, RoundedOutline.SegmentsFor(radius));
+        }
+        else
+        {
+            Rlgl.Begin(DrawMode.Quads);
+            Vertex(q, 0f, 0f);
+            Vertex(q, 0f, 1f);
+            Vertex(q, 1f, 1f);
+            Vertex(q, 1f, 0f);
+            Rlgl.End();
+        }
+
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector2 at, float u, float v)
+    /// <summary>
+    /// A fan from the centre to the rounded outline. It goes as quads of the centre and three
+    /// outline points (two triangles of the fan each), because the batch keeps a texture only for
+    /// quads: a triangle draw starts over with the default texture.
+    /// </summary>
+    private static void DrawRounded(UiQuadCommand q, float radiusU, float radiusV, int segments)
     {
-        Rlgl.TexCoord2f(u, v);
+        var outline = RoundedOutline.Points(radiusU, radiusV, segments);
+        Rlgl.CheckRenderBatchLimit(2 * outline.Length);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < outline.Length; i += 2)
+        {
+            Vertex(q, 0.5f, 0.5f);
+            for (var j = 0; j < 3; j++)
+            {
+                var p = outline[(i + j) % outline.Length];
+                Vertex(q, p.X, p.Y);
+            }
+        }
+
+        Rlgl.End();
+    }
+
+    /// <summary>The vertex at a point of the quad's unit square (u from its left edge, v down from its top edge).</summary>
+    private static void Vertex(UiQuadCommand q, float u, float v)
+    {
+        var k = q.Corners;
+        var at = k.TopLeft + (u * (k.TopRight - k.TopLeft)) + (v * (k.BottomLeft - k.TopLeft));
+        var c = Mix(q.Colour, q.BottomColour, v).ToColor();
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(q.Uv.X + (u * q.Uv.Width), q.Uv.Y + (v * q.Uv.Height));
         Rlgl.Vertex2f(at.X, at.Y);
     }
+
+    private static Colour Mix(Colour a, Colour b, float t) =>
+        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
 
     /// <summary>Lays the text out in its box as if unturned, then draws it under the box's turn.</summary>
     private static void DrawText(UiTextCommand t, TextRenderer text)

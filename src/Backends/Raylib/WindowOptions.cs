@@ -22,4 +22,7 @@ public sealed record WindowOptions
 
     /// <summary>Asked before each frame; true ends the run.</summary>
     public Func<bool>? ShouldQuit { get; init; }
+
+    /// <summary>The media players' sound; its device is opened with the window and closed with it.</summary>
+    public RaylibAudioSink? Audio { get; init; }
 }

@@ -1,11 +1,13 @@
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Host;
 using Showroom.Platform.Input;
+using Showroom.Platform.Media;
 using Showroom.Platform.Net;
 using Showroom.Platform.Rendering;
 using Showroom.Platform.Routines;
 using Showroom.Platform.Scenes;
 using Showroom.Platform.Storage;
+using Showroom.Platform.Tracking;
 
 namespace Showroom.Platform.Engine;
 
@@ -37,6 +39,10 @@ public sealed class World
         Ui = new UI.EventSystem(this);
         Bundles = new Bundles.BundleStore(Scenes, Log);
         _pumps.Add(Http);
+        Media = new MediaService(services.Media, Log, Time);
+        AddPump(Media);
+        Tracking = new TrackingService(services.Tracking, Log);
+        AddPump(Tracking);
     }
 
     public EngineLog Log { get; }
@@ -50,6 +56,12 @@ public sealed class World
     public HttpService Http { get; }
 
     public HostBridge Host { get; }
+
+    /// <summary>The media players' link to the decoding backend, advanced in the background-results stage.</summary>
+    public MediaService Media { get; }
+
+    /// <summary>Image targets and the AR camera's link to the recognition backend.</summary>
+    public TrackingService Tracking { get; }
 
     public FrameTime Time { get; } = new();
 

@@ -1,8 +1,10 @@
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Host;
+using Showroom.Platform.Media;
 using Showroom.Platform.Net;
 using Showroom.Platform.Scenes;
 using Showroom.Platform.Storage;
+using Showroom.Platform.Tracking;
 
 namespace Showroom.Platform.Engine;
 
@@ -25,4 +27,10 @@ public sealed class WorldServices
     public required BehaviourTypes Types { get; init; }
 
     public IReadOnlyList<ISceneSource> SceneSources { get; init; } = [];
+
+    /// <summary>Decodes video and sound for the players; null leaves them reporting "no media backend".</summary>
+    public IMediaBackend? Media { get; init; }
+
+    /// <summary>Recognises image targets in camera frames; null leaves the trackers reporting "no tracking backend".</summary>
+    public ITrackingBackend? Tracking { get; init; }
 }

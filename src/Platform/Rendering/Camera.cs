@@ -29,6 +29,9 @@ public sealed class Camera : Behaviour
     public bool orthographic;
     public float orthographicSize = 5f;
 
+    /// <summary>A picture drawn over the whole view right after clearing (the AR camera's feed); null for none.</summary>
+    public Texture? BackgroundPicture { get; set; }
+
     private float _lastDepth;
 
     protected internal override void OnEnable()

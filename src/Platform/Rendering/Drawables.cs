@@ -29,7 +29,7 @@ public sealed class Drawables
 
     public List<Collider> Colliders { get; } = [];
 
-    /// <summary>Overlays drawn after everything else, in order (the host shell, debugging aids).</summary>
+    /// <summary>Overlays drawn after everything else, in order (debugging aids).</summary>
     public List<IOverlay> Overlays { get; } = [];
 
     internal void Add(Camera c)

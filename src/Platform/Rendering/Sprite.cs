@@ -23,6 +23,9 @@ public sealed class Sprite
 
     public Vector2 Pivot { get; }
 
+    /// <summary>The file under the sprite folder it was loaded from, as a scene file names it; null when made in code.</summary>
+    public string? FileName { get; internal set; }
+
     /// <summary>
     /// The sprite's area in texture coordinates from 0 to 1 with v = 0 at the top row, the way
     /// the pixels are stored and uploaded.

@@ -4,13 +4,15 @@ using System.Numerics;
 using System.Text.Json;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Mathematics;
+using Showroom.Platform.Rendering;
 
 namespace Showroom.Platform.Scenes;
 
 /// <summary>
 /// Converts scene-file values to field values and back: numbers, flags, text, enums (by name),
 /// vectors and colours as arrays, colours also as "#RRGGBB", arrays and lists of those.
-/// References to objects and behaviours are written {"ref": id} and resolved by the scene builder.
+/// References to objects and behaviours are written {"ref": id} and resolved by the scene builder;
+/// so are sprites, written as the name of a file under the sprite folder ("video/play.png").
 /// </summary>
 internal static class FieldCodec
 {
@@ -27,13 +29,13 @@ internal static class FieldCodec
         var element = t == typeof(string) ? null : ElementType(t);
         if (element != null)
         {
-            return ElementType(element) == null && CanEncode(element);
+            return ElementType(element) == null && element != typeof(Sprite) && CanEncode(element);
         }
 
         t = Nullable.GetUnderlyingType(t) ?? t;
         return IsReference(t) || t.IsEnum || t == typeof(string) || t == typeof(bool) || t == typeof(int) || t == typeof(long)
             || t == typeof(float) || t == typeof(double) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4)
-            || t == typeof(Quaternion) || t == typeof(Colour);
+            || t == typeof(Quaternion) || t == typeof(Colour) || t == typeof(Sprite);
     }
 
     public static object? Read(JsonElement e, Type t)
@@ -51,6 +53,11 @@ internal static class FieldCodec
         var elementType = ElementType(t);
         if (elementType != null && t != typeof(string))
         {
+            if (elementType == typeof(Sprite))
+            {
+                throw new FormatException("lists of sprites can't be set from a scene file");
+            }
+
             Expect(e, JsonValueKind.Array, t);
             var items = new List<object?>();
             foreach (var item in e.EnumerateArray())
@@ -66,6 +73,13 @@ internal static class FieldCodec
         {
             Expect(e, JsonValueKind.String, t);
             return e.GetString();
+        }
+
+        if (t == typeof(Sprite))
+        {
+            // Loading needs the world's sprite folder; the builder does it.
+            Expect(e, JsonValueKind.String, t);
+            return new SpriteFileValue(e.GetString()!);
         }
 
         if (t == typeof(bool))
@@ -173,6 +187,18 @@ internal static class FieldCodec
                 break;
             case Colour c:
                 w.WriteStringValue(c.ToHex());
+                break;
+            case Sprite sprite:
+                if (sprite.FileName != null)
+                {
+                    w.WriteStringValue(sprite.FileName);
+                }
+                else
+                {
+                    // Made in code; no file names it.
+                    w.WriteNullValue();
+                }
+
                 break;
             case IEnumerable seq:
                 w.WriteStartArray();

@@ -24,7 +24,7 @@ internal static class SceneBuilder
         {
             foreach (var (field, value) in node.Values)
             {
-                field.SetValue(b, value);
+                field.SetValue(b, value is SpriteFileValue sprite ? world.Ui.Sprites.ForSceneField(sprite.FileName, b) : value);
             }
 
             foreach (var (field, ids, sequence) in node.References)

@@ -1,4 +1,5 @@
 using Showroom.Platform.Mathematics;
+using Showroom.Platform.Media;
 using Showroom.Platform.Rendering;
 
 namespace Showroom.Platform.UI;
@@ -7,7 +8,7 @@ namespace Showroom.Platform.UI;
 /// A sprite stretched over its rectangle and tinted by its colour, or a plain rectangle of that
 /// colour when it has no sprite. Sprites are set at run time; a scene names one by
 /// <see cref="spritePath"/>, a PNG or JPEG file under the sprite folder, loaded when the image is
-/// created.
+/// created. Its corners can be rounded, and its colour can shade down to <see cref="colourBottom"/>.
 /// </summary>
 public sealed class Image : UiElement
 {
@@ -19,6 +20,15 @@ public sealed class Image : UiElement
     /// <summary>A file under <see cref="EventSystem.SpriteFolder"/>, such as "icons/home.png".</summary>
     public string spritePath = "";
 
+    /// <summary>When set, the image shows this texture (a video's frames) instead of its sprite.</summary>
+    public RenderTexture? renderTexture;
+
+    /// <summary>Radius of rounded corners in canvas units; 0 keeps them square. At most half the shorter side is used.</summary>
+    public float cornerRadius;
+
+    /// <summary>When set, the colour shades evenly from <see cref="UiElement.colour"/> at the top edge to this at the bottom edge.</summary>
+    public Colour? colourBottom;
+
     protected internal override void OnCreate()
     {
         if (sprite == null && !string.IsNullOrEmpty(spritePath))
@@ -29,14 +39,21 @@ public sealed class Image : UiElement
 
     protected internal override void Draw(UiDrawContext context)
     {
+        if (renderTexture?.Texture is { } rendered)
+        {
+            var fitted = preserveAspect ? Fit(context.Rect, (float)rendered.Width / rendered.Height) : context.Rect;
+            context.AddQuad(fitted, colour, rendered);
+            return;
+        }
+
         if (sprite == null)
         {
-            context.AddQuad(context.Rect, colour);
+            context.AddQuad(context.Rect, colour, bottomColour: colourBottom, cornerRadius: cornerRadius);
             return;
         }
 
         var area = preserveAspect ? Fit(context.Rect, sprite.Rect.Width / sprite.Rect.Height) : context.Rect;
-        context.AddQuad(area, colour, sprite.Texture, sprite.Uv);
+        context.AddQuad(area, colour, sprite.Texture, sprite.Uv, colourBottom, cornerRadius);
     }
 
     private static Rect Fit(Rect r, float aspect)

@@ -34,6 +34,7 @@ internal sealed class SpriteFiles(EngineLog log)
         {
             var image = ImageResult.FromMemory(File.ReadAllBytes(full), ColorComponents.RedGreenBlueAlpha);
             sprite = Sprite.Create(Texture.FromDecoded(new DecodedImage(image.Width, image.Height, image.Data)));
+            sprite.FileName = relativePath;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -42,6 +43,22 @@ internal sealed class SpriteFiles(EngineLog log)
 
         _loaded[full] = sprite;
         return sprite;
+    }
+
+    /// <summary>
+    /// The sprite a scene field names. One that can't be read (logged) stands in as a transparent
+    /// pixel that keeps the name, so a scene saved again still names its file.
+    /// </summary>
+    public Sprite ForSceneField(string relativePath, Behaviour requester)
+    {
+        if (Load(relativePath, requester) is { } sprite)
+        {
+            return sprite;
+        }
+
+        var missing = Sprite.Create(new Texture(1, 1));
+        missing.FileName = relativePath;
+        return missing;
     }
 
     private void Failed(Behaviour requester, string path, string why) =>

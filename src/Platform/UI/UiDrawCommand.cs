@@ -12,7 +12,14 @@ public abstract record UiDrawCommand(UiElement Source, int SortingOrder);
 /// spread over the corners as they are named.
 /// </summary>
 public sealed record UiQuadCommand(UiElement Source, int SortingOrder, ScreenQuad Corners, Colour Colour, Texture? Texture, Rect Uv)
-    : UiDrawCommand(Source, SortingOrder);
+    : UiDrawCommand(Source, SortingOrder)
+{
+    /// <summary>The colour along the bottom edge; the quad shades evenly to it from <see cref="Colour"/> along the top edge.</summary>
+    public Colour BottomColour { get; init; } = Colour;
+
+    /// <summary>Radius of rounded corners in screen pixels, at most half the shorter side when drawn; 0 is square.</summary>
+    public float CornerRadius { get; init; }
+}
 
 /// <summary>
 /// Text laid out in a rectangle: the box's screen corners, the angle of its baseline on screen

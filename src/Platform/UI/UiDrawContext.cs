@@ -36,16 +36,25 @@ public sealed class UiDrawContext
         _order = sortingOrder;
     }
 
-    /// <summary>A quad over part of the rectangle's space; the element's tint and the groups' alpha are applied here.</summary>
-    public void AddQuad(Rect local, Colour colour, Texture? texture = null, Rect? uv = null)
+    /// <summary>
+    /// A quad over part of the rectangle's space; the element's tint and the groups' alpha are
+    /// applied here. A bottom colour shades it from <paramref name="colour"/> at its top edge; a
+    /// corner radius (in local units) rounds its corners.
+    /// </summary>
+    public void AddQuad(Rect local, Colour colour, Texture? texture = null, Rect? uv = null, Colour? bottomColour = null, float cornerRadius = 0f)
     {
-        var c = Final(colour);
-        if (c.A <= 0f || local.Width == 0f || local.Height == 0f)
+        var top = Final(colour);
+        var bottom = bottomColour is { } b ? Final(b) : top;
+        if ((top.A <= 0f && bottom.A <= 0f) || local.Width == 0f || local.Height == 0f)
         {
             return;
         }
 
-        _list.Commands.Add(new UiQuadCommand(_element, _order, ScreenQuad.Of(local, _frame.ToScreen), c, texture, uv ?? WholeTexture));
+        _list.Commands.Add(new UiQuadCommand(_element, _order, ScreenQuad.Of(local, _frame.ToScreen), top, texture, uv ?? WholeTexture)
+        {
+            BottomColour = bottom,
+            CornerRadius = MathF.Max(0f, cornerRadius) * _frame.PixelsPerUnit,
+        });
     }
 
     /// <summary>Text laid out in the whole rectangle, at a size in canvas units.</summary>

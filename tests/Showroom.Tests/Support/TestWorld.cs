@@ -4,9 +4,11 @@ using Showroom.Backends.Headless;
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Host;
+using Showroom.Platform.Media;
 using Showroom.Platform.Net;
 using Showroom.Platform.Scenes;
 using Showroom.Platform.Storage;
+using Showroom.Platform.Tracking;
 
 namespace Showroom.Tests.Support;
 
@@ -17,7 +19,7 @@ namespace Showroom.Tests.Support;
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
-    public TestWorld(string? contentBase = null, string? extraScenes = null, HttpSettings? http = null)
+    public TestWorld(string? contentBase = null, string? extraScenes = null, HttpSettings? http = null, IMediaBackend? media = null, ITrackingBackend? tracking = null)
     {
         Root = Directory.CreateTempSubdirectory("showroom-world-").FullName;
         DataPath = Path.Combine(Root, "data");
@@ -51,6 +53,8 @@ public sealed class TestWorld : IDisposable
             Host = new HostBridge(Log),
             Types = new BehaviourTypes(typeof(ZTools.loadMessge).Assembly, Assembly.GetExecutingAssembly()),
             SceneSources = sources,
+            Media = media,
+            Tracking = tracking,
         });
         HostActivity = new RecordingHostClass(ZTools.HostNames.HostActivity);
         World.Host.Register(HostActivity);
@@ -78,6 +82,7 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        World.Media.CloseAll();
         World.Http.Dispose();
         Log.Dispose();
         try

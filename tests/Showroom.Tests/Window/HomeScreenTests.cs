@@ -1,64 +1,92 @@
 using System.Numerics;
 using Showroom.App.Shell;
 using Showroom.Platform.Input;
+using Showroom.Platform.Mathematics;
+using Showroom.Platform.UI;
+using Showroom.Tests.Support;
 
 namespace Showroom.Tests.Window;
 
-[Collection(WindowCollection.Name)]
-public sealed class HomeScreenTests
+/// <summary>The home screen as UI objects in a headless world: choosing entries, hiding, layout and button colours.</summary>
+public sealed class HomeScreenTests : IDisposable
 {
-    private readonly HomeScreen _home = new();
-    private readonly InputState _input = new();
+    private readonly TestWorld _t = new();
+    private readonly HomeScreen _home;
     private readonly List<string> _chosen = [];
-    private bool _first = true;
 
     public HomeScreenTests()
     {
+        _t.Host.ScreenWidth = 540;
+        _t.Host.ScreenHeight = 960;
+        _home = HomeScreen.Create(_t.World);
         _home.CodeChosen += _chosen.Add;
+        _home.VideoWidgetChosen += () => _chosen.Add("video");
         _home.ClearCacheChosen += () => _chosen.Add("clear");
+        _t.Host.Step();
     }
+
+    public void Dispose() => _t.Dispose();
 
     [Theory]
     [InlineData("1", "1")]
     [InlineData("4", "4")]
+    [InlineData("5", "video")]
     [InlineData(HomeScreen.ClearCacheButton, "clear")]
-    public void A_press_and_release_over_an_entry_chooses_it(string button, string expected)
+    public void A_click_on_an_entry_chooses_it_once(string button, string expected)
     {
-        var at = Centre(button);
-        Frame(at);
-        Frame(at, left: true);
-        Assert.Empty(_chosen);
-        Frame(at);
-        Frame(at);
+        _t.Host.Click(Centre(button));
+        _t.Host.Step(3);
         Assert.Equal([expected], _chosen);
     }
 
     [Fact]
     public void Releasing_elsewhere_or_pressing_outside_chooses_nothing()
     {
-        Frame(Centre("1"), left: true);
-        Frame(Centre("2"));
-        Frame(new Vector2(2f, 2f), left: true);
-        Frame(Centre("3"));
-        Frame(Centre("3"), left: true);
-        Frame(new Vector2(2f, 2f));
+        Press(Centre("1"));
+        Release(Centre("2"));
+        Press(new Vector2(2f, 2f));
+        Release(Centre("3"));
+        Press(Centre("5"));
+        Release(new Vector2(2f, 2f));
         Assert.Empty(_chosen);
     }
 
     [Fact]
-    public void Digit_keys_choose_once_per_press_and_nothing_works_while_hidden()
+    public void Digit_keys_1_to_5_choose_once_per_press()
     {
-        Frame(Vector2.Zero, keys: [Key.Digit2]);
-        Frame(Vector2.Zero, keys: [Key.Digit2]);
-        Frame(Vector2.Zero, keys: [Key.Digit3, Key.Digit5]);
-        Assert.Equal(["2", "3"], _chosen);
+        Tap(Key.Digit2, frames: 2);
+        Tap(Key.Digit5);
+        Tap(Key.Digit6);
+        Tap(Key.Digit0);
+        Assert.Equal(["2", "video"], _chosen);
+    }
 
-        Frame(Centre("1"), left: true);
+    [Fact]
+    public void Hidden_it_draws_nothing_takes_no_hits_and_ignores_keys_and_what_is_below_gets_the_click()
+    {
+        var below = ModuleButtonOverTheWholeScreen();
+        var clicks = 0;
+        below.OnClick.AddListener(() => clicks++);
+
+        _t.Host.Click(Centre("1"));
+        Assert.Equal(["1"], _chosen);
+        Assert.Equal(0, clicks);
+
         _home.Visible = false;
-        Frame(Centre("1"));
-        Frame(Centre("1"), left: true);
-        Frame(Centre("1"), keys: [Key.Digit1]);
-        Assert.Equal(["2", "3"], _chosen);
+        _t.Host.Step();
+        Assert.Null(_home.ButtonAt(Centre("1")));
+        Assert.DoesNotContain(UiDrawList.Build(_t.World, 540, 960).Commands, c => c.Source.Object.Name.StartsWith("Home", StringComparison.Ordinal));
+        _t.Host.Click(Centre("1"));
+        Tap(Key.Digit3);
+        Assert.Equal(["1"], _chosen);
+        Assert.Equal(1, clicks);
+
+        _home.Visible = true;
+        _t.Host.Step();
+        Assert.Equal("2", _home.ButtonAt(Centre("2")));
+        _t.Host.Click(Centre("2"));
+        Assert.Equal(["1", "2"], _chosen);
+        Assert.Equal(1, clicks);
     }
 
     [Theory]
@@ -67,31 +95,87 @@ public sealed class HomeScreenTests
     [InlineData(1280, 720)]
     [InlineData(960, 540)]
     [InlineData(800, 800)]
-    public void Entries_fit_the_window_apart_and_hit_test_to_their_codes(int width, int height)
+    [InlineData(2400, 600)]
+    public void After_a_resize_entries_fit_the_window_apart_and_are_hit_at_their_centres(int width, int height)
     {
-        var layout = HomeLayout.For(width, height);
-        Assert.Equal(["1", "2", "3", "4", HomeScreen.ClearCacheButton], layout.Buttons.Select(b => b.Code));
+        _t.Host.ScreenWidth = width;
+        _t.Host.ScreenHeight = height;
+        _t.Host.Step();
+
+        var layout = _home.Layout;
+        Assert.Equal((width, height), (layout.Width, layout.Height));
+        Assert.Equal(["1", "2", "3", "4", "5", HomeScreen.ClearCacheButton], layout.Buttons.Select(b => b.Code));
         foreach (var button in layout.Buttons)
         {
             var b = button.Bounds;
             Assert.True(b.X >= 0 && b.Y > layout.SubtitleY && b.Right <= width && b.Bottom < layout.StatusY, $"{button.Code} at {b} in {width}x{height}");
             Assert.True(b.Height >= 40f, $"{button.Code} is {b.Height} px tall");
-            Assert.Equal(button.Code, layout.ButtonAt(b.Center)?.Code);
             Assert.All(layout.Buttons.Where(o => o != button), o => Assert.False(Overlap(b, o.Bounds), $"{button.Code} overlaps {o.Code}"));
-        }
+            Assert.Equal(button.Code, _home.ButtonAt(b.Center));
 
-        Frame(Vector2.Zero, width: width, height: height);
-        Assert.Equal((width, height), (_home.Layout.Width, _home.Layout.Height));
-        Assert.Equal(layout.Buttons, _home.Layout.Buttons);
+            // Just above the box is the panel, which takes the hit but chooses nothing.
+            Assert.Null(_home.ButtonAt(new Vector2(b.Center.X, b.Y - 2f)));
+        }
+    }
+
+    [Fact]
+    public void An_entry_takes_its_hover_and_press_colours_and_loses_them_when_the_pointer_leaves()
+    {
+        Assert.Equal(HomeStyle.EntryFill, FaceColour("2"));
+        MoveTo(Centre("2"));
+        Assert.Equal(HomeStyle.EntryHover, FaceColour("2"));
+        Assert.Equal(HomeStyle.EntryFill, FaceColour("1"));
+        Press(Centre("2"));
+        Assert.Equal(HomeStyle.EntryPressed, FaceColour("2"));
+        MoveTo(Centre("3"));
+        Assert.Equal((HomeStyle.EntryFill, HomeStyle.EntryHover), (FaceColour("2"), FaceColour("3")));
     }
 
     private Vector2 Centre(string code) => _home.Layout.Buttons.Single(b => b.Code == code).Bounds.Center;
 
-    private void Frame(Vector2 mouse, bool left = false, Key[]? keys = null, int width = 540, int height = 960)
+    private Colour FaceColour(string code) =>
+        UiDrawList.Build(_t.World, 540, 960).Commands.OfType<UiQuadCommand>().Single(q => q.Source.Object.Name == "Home Entry " + code).Colour;
+
+    private Button ModuleButtonOverTheWholeScreen()
     {
-        _input.BeginFrame(new RawInput(mouse, left, false, false, 0f, keys, null, width, height, _first));
-        _first = false;
-        _home.Update(_input);
+        var canvas = _t.World.CreateObject("Module Canvas");
+        canvas.AddBehaviour<Canvas>();
+        canvas.AddBehaviour<GraphicRaycaster>();
+        var obj = _t.World.CreateObject("Module Button", canvas);
+        var box = obj.AddBehaviour<RectBox>();
+        box.anchorMin = Vector2.Zero;
+        box.anchorMax = Vector2.One;
+        box.sizeDelta = Vector2.Zero;
+        obj.AddBehaviour<Image>();
+        return obj.AddBehaviour<Button>();
+    }
+
+    private void MoveTo(Vector2 at)
+    {
+        _t.Host.MoveMouse(at);
+        _t.Host.Step();
+    }
+
+    private void Press(Vector2 at)
+    {
+        _t.Host.MoveMouse(at);
+        _t.Host.Press();
+        _t.Host.Step();
+    }
+
+    private void Release(Vector2 at)
+    {
+        _t.Host.MoveMouse(at);
+        _t.Host.Release();
+        _t.Host.Step();
+    }
+
+    private void Tap(Key key, int frames = 1)
+    {
+        _t.Host.HoldKey(key);
+        _t.Host.Step(frames);
+        _t.Host.ReleaseKey(key);
+        _t.Host.Step();
     }
 
     private static bool Overlap(Box a, Box b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;

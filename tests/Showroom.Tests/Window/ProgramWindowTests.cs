@@ -1,3 +1,5 @@
+using Showroom.App.Shell;
+using Showroom.Platform.Mathematics;
 using Showroom.Tests.Program;
 
 namespace Showroom.Tests.Window;
@@ -61,6 +63,29 @@ public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFix
         // The retry button of the loading scene.
         Assert.True(png.CountNear(0, 700, 540, 960, (47, 128, 237), 40) > 500);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void The_home_screen_draws_every_entry_where_its_layout_puts_it(int width, int height)
+    {
+        var png = Shoot($"home-{width}x{height}", "--size", $"{width}x{height}", "--seconds", "1");
+        Assert.Equal((width, height), (png.Width, png.Height));
+        var layout = HomeLayout.For(width, height);
+        foreach (var button in layout.Buttons)
+        {
+            var b = button.Bounds;
+            var colour = button.Kind == HomeButtonKind.Secondary ? HomeStyle.SecondaryBorder : HomeStyle.Accent(button.Kind);
+            var least = button.Kind == HomeButtonKind.Secondary ? 300 : 3000;
+            var found = png.CountNear((int)b.X, (int)b.Y, (int)b.Right, (int)b.Bottom, Rgb(colour), 30);
+            Assert.True(found > least, $"entry {button.Code}: {found} pixels of its badge or outline in {b}");
+        }
+
+        var title = png.CountNear(0, (int)layout.TitleY, width, (int)layout.SubtitleY, Rgb(HomeStyle.TitleText), 60);
+        Assert.True(title > 1000, $"title pixels: {title}");
+    }
+
+    private static (int R, int G, int B) Rgb(Colour c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
 
     private static void CopyFolder(string from, string to)
     {

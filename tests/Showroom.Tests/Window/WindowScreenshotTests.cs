@@ -61,10 +61,9 @@ public sealed class WindowScreenshotTests : IDisposable
         text.size = 72f;
         text.colour = TextColour;
 
-        var home = new HomeScreen { Visible = false };
-        world.Drawables.Overlays.Add(home);
+        HomeScreen.Create(world).Visible = false;
 
-        var png = Run(world, "scene.png", home);
+        var png = Run(world, "scene.png");
 
         AssertNear(Background, png.At(4, 4), "background at the top-left corner");
         var centre = png.At(Width / 2, Height / 2);
@@ -92,27 +91,33 @@ public sealed class WindowScreenshotTests : IDisposable
     {
         var world = _world.World;
         Add<Camera>(world, "Main Camera", Vector3.Zero).background = Background;
-        var home = new HomeScreen { Status = "Content server http://127.0.0.1:5000/" };
-        world.Drawables.Overlays.Add(home);
+        var home = HomeScreen.Create(world);
+        home.Status = "Content server http://127.0.0.1:5000/";
 
-        var png = Run(world, "home.png", home);
+        var png = Run(world, "home.png");
 
-        AssertNear(HomeScreen.PanelTop, png.At(2, 2), "panel at the top-left corner");
+        AssertNear(HomeStyle.PanelTop, png.At(2, 2), "panel at the top-left corner");
+        AssertNear(HomeStyle.PanelBottom, png.At(Width - 3, Height - 3), "panel at the bottom-right corner");
         var layout = home.Layout;
         Assert.Equal((Width, Height), (layout.Width, layout.Height));
-        Assert.Equal(["1", "2", "3", "4", HomeScreen.ClearCacheButton], layout.Buttons.Select(b => b.Code));
+        Assert.Equal(["1", "2", "3", "4", "5", HomeScreen.ClearCacheButton], layout.Buttons.Select(b => b.Code));
         foreach (var button in layout.Buttons)
         {
             var b = button.Bounds;
-            var panel = Rgb(HomeScreen.PanelTop);
+            var panel = Rgb(HomeStyle.PanelAt(b.Center.Y / Height));
             var box = (int)(b.Width * b.Height);
-            var drawn = box - png.CountNear((int)b.X, (int)b.Y, (int)b.Right, (int)b.Bottom, panel, 30);
+            var drawn = box - png.CountNear((int)b.X, (int)b.Y, (int)b.Right, (int)b.Bottom, panel, 12);
             Assert.True(drawn > box / 20, $"entry {button.Code} drawn over the panel: {drawn} of {box} pixels");
             Assert.Equal(button.Code, home.ButtonAt(b.Center));
         }
+
+        // Cards have rounded corners: the corner pixel is still the panel, a little way along the edge is the card.
+        var first = layout.Buttons[0].Bounds;
+        Assert.True(Png.Distance(Rgb(HomeStyle.PanelAt(first.Y / Height)), png.At((int)first.X + 1, (int)first.Y + 1)) <= 12, "rounded corner of entry 1");
+        AssertNear(HomeStyle.EntryFill, png.At((int)first.X + 30, (int)first.Y + 2), "top edge of entry 1");
     }
 
-    private Png Run(World world, string name, HomeScreen home)
+    private Png Run(World world, string name)
     {
         var path = Path.Combine(_shots, name);
         var frames = 0;
@@ -122,7 +127,6 @@ public sealed class WindowScreenshotTests : IDisposable
             Height = Height,
             Title = "window test",
             ScreenshotPath = path,
-            BeforeFrame = w => home.Update(w.Input),
             ShouldQuit = () => frames++ >= Frames,
         });
 

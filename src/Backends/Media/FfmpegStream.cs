@@ -1,0 +1,350 @@
+using Showroom.Platform.Media;
+using Showroom.Platform.Rendering;
+
+namespace Showroom.Backends.Media;
+
+/// <summary>
+/// The main-thread side of one stream: the master clock, which frame is shown, and the events.
+/// </summary>
+/// <remarks>
+/// Clock: when the stream's sound goes to a device (<see cref="IAudioOutput.HasClock"/>), the
+/// position of what is being heard is the master clock and pictures follow it. Otherwise (no sound
+/// device, no sound track, sound off, or the track has ended) the clock advances by the engine's
+/// frame time: real time in the window, the manual clock in headless runs, where the stream also
+/// waits for the decoder (<see cref="MediaBackendOptions.WaitForFrames"/>) so a frame's content
+/// depends only on engine time. With no frame decoded for the clock's time the engine clock holds
+/// (buffering) rather than run ahead of the picture.
+/// Drops: each update shows the newest frame whose time has come; older ones that came due in the
+/// same update are dropped, since a later one already is due. So a decoder that falls behind shows
+/// a frame at every update and drops at most the queue's length minus one in a row.
+/// </remarks>
+internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions options) : IMediaStream
+{
+    // Without a first sound heard in this long, the stream keeps time on the engine clock instead.
+    private const double AudioStartGrace = 1.0;
+
+    private readonly List<VideoFrame> _due = [];
+    private MediaStreamStatus _status = MediaStreamStatus.Opening;
+    private double _clock;
+    private int _generation;
+    private bool _playing;
+    private bool _ended;
+    private bool _seeking;
+    private bool _failReported;
+    private double _shownTime = double.NaN;
+    private double _shownEnd = double.NaN;
+    private long _shown;
+    private long _dropped;
+    private double _waitedForSound;
+    private bool _audioClock;
+    private int _wrapsSeen;
+    private float _volume = 1f;
+
+    public MediaStreamStatus Status => _status;
+
+    public string? Error { get; private set; }
+
+    public MediaInfo? Info { get; private set; }
+
+    public Texture? Frame { get; private set; }
+
+    public double Time
+    {
+        get
+        {
+            var loop = worker.LoopLength;
+            var t = loop > 0 ? _clock - (Math.Floor(_clock / loop) * loop) : _clock;
+            var length = Info?.Duration ?? 0;
+            return Math.Max(0, length > 0 && !_seeking ? Math.Min(t, length) : t);
+        }
+    }
+
+    public bool IsPlaying => _playing && _status != MediaStreamStatus.Failed;
+
+    public bool Ended => _ended;
+
+    public bool Looping
+    {
+        get => worker.Looping;
+        set
+        {
+            worker.Looping = value;
+            worker.Wake();
+        }
+    }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (worker.Audio is { } audio && audio.Volume != _volume)
+            {
+                audio.Volume = _volume;
+            }
+        }
+    }
+
+    public MediaStats Stats => new(_shown, _dropped, double.IsNaN(_shownTime) ? 0 : _clock - _shownTime, _audioClock, worker.Damaged);
+
+    public void Play()
+    {
+        if (_ended)
+        {
+            Seek(0);
+        }
+
+        _playing = true;
+        if (_status == MediaStreamStatus.Ready)
+        {
+            worker.Audio?.Resume();
+        }
+
+        worker.Wake();
+    }
+
+    public void Pause()
+    {
+        _playing = false;
+        worker.Audio?.Pause();
+    }
+
+    public void Seek(double seconds)
+    {
+        _generation++;
+        _clock = Math.Max(0, seconds);
+        _ended = false;
+        _seeking = true;
+        _wrapsSeen = 0;
+        _waitedForSound = 0;
+        worker.Clock = _clock;
+        worker.Seek(_clock, _generation);
+    }
+
+    public MediaEvents Update(double deltaSeconds)
+    {
+        if (_status == MediaStreamStatus.Failed)
+        {
+            return MediaEvents.None;
+        }
+
+        if (_status == MediaStreamStatus.Opening)
+        {
+            return Start();
+        }
+
+        if (CheckFailed())
+        {
+            return MediaEvents.Failed;
+        }
+
+        var events = MediaEvents.None;
+        if (_playing)
+        {
+            events |= Advance(deltaSeconds);
+        }
+        else if (_seeking && options.WaitForFrames)
+        {
+            worker.WaitForFrameAt(_clock, options.FrameWait);
+        }
+
+        events |= ShowDue();
+        worker.Clock = _clock;
+        return events;
+    }
+
+    public void Dispose()
+    {
+        worker.Dispose();
+        Frame = null;
+    }
+
+    private bool CheckFailed()
+    {
+        lock (worker.Gate)
+        {
+            Error = worker.Error;
+        }
+
+        if (Error == null || _failReported)
+        {
+            return false;
+        }
+
+        _failReported = true;
+        _status = MediaStreamStatus.Failed;
+        _playing = false;
+        return true;
+    }
+
+    private MediaEvents Start()
+    {
+        if (options.WaitForFrames)
+        {
+            worker.WaitForStart(options.FrameWait);
+        }
+
+        if (CheckFailed())
+        {
+            return MediaEvents.Failed;
+        }
+
+        MediaInfo? info;
+        bool videoDone;
+        lock (worker.Gate)
+        {
+            info = worker.Info;
+            videoDone = worker.VideoDone;
+        }
+
+        if (info == null || (info.HasVideo && !videoDone && worker.Peek() == null))
+        {
+            return MediaEvents.None;
+        }
+
+        Info = info;
+        _status = MediaStreamStatus.Ready;
+        if (info.HasVideo)
+        {
+            Frame = new Texture(worker.OutputWidth, worker.OutputHeight);
+        }
+
+        if (worker.Audio is { } audio)
+        {
+            audio.Volume = _volume;
+            if (_playing)
+            {
+                audio.Resume();
+            }
+        }
+
+        // The first picture is shown as soon as the stream is ready, whatever its time stamp.
+        _seeking = true;
+        return MediaEvents.Ready | ShowDue();
+    }
+
+    private MediaEvents Advance(double delta)
+    {
+        var audio = worker.Audio;
+        bool videoDone, audioDone, hasVideo;
+        double end;
+        lock (worker.Gate)
+        {
+            videoDone = worker.VideoDone;
+            audioDone = worker.AudioDone;
+            hasVideo = Info!.HasVideo;
+            end = worker.ContentEnd;
+        }
+
+        var soundLeft = audio != null && !(audioDone && audio.QueuedSeconds <= 0);
+        _audioClock = false;
+        if (soundLeft && audio!.HasClock && !_seeking)
+        {
+            var heard = audio.Clock;
+            if (!double.IsNaN(heard))
+            {
+                _audioClock = true;
+                _waitedForSound = 0;
+                // Followed even backwards: a picture ahead of the sound waits for it.
+                _clock = heard;
+            }
+            else if ((_waitedForSound += delta) > AudioStartGrace)
+            {
+                _clock += delta;
+            }
+        }
+        else if (!_seeking)
+        {
+            if (options.WaitForFrames && hasVideo)
+            {
+                worker.WaitForFrameAt(_clock + delta, options.FrameWait);
+                lock (worker.Gate)
+                {
+                    videoDone = worker.VideoDone;
+                    end = worker.ContentEnd;
+                }
+            }
+
+            if (options.WaitForFrames && audio is { HasClock: false })
+            {
+                worker.WaitForSoundAt(_clock + delta, options.FrameWait);
+            }
+
+            // Buffering: the picture for the next moment isn't decoded yet, so time waits for it.
+            var starving = hasVideo && (!videoDone || worker.Looping) && worker.QueuedFrames == 0 && !(_shownEnd > _clock + delta);
+            if (!starving)
+            {
+                _clock += delta;
+            }
+        }
+        else if (options.WaitForFrames)
+        {
+            worker.WaitForFrameAt(_clock, options.FrameWait);
+        }
+
+        var events = MediaEvents.None;
+        var loop = worker.LoopLength;
+        if (loop > 0 && Math.Floor(_clock / loop) > _wrapsSeen)
+        {
+            _wrapsSeen = (int)Math.Floor(_clock / loop);
+            events |= MediaEvents.Looped;
+        }
+
+        var finished = videoDone && worker.QueuedFrames == 0 && (audio == null || audioDone) && !worker.Looping;
+        if (finished && _clock >= end - 1e-6 && !(soundLeft && audio!.HasClock))
+        {
+            _clock = end;
+            _playing = false;
+            _ended = true;
+            audio?.Pause();
+            events |= MediaEvents.Ended;
+        }
+
+        return events;
+    }
+
+    private MediaEvents ShowDue()
+    {
+        _due.Clear();
+        if (_seeking)
+        {
+            // After a seek the first frame of the new generation is shown whatever the clock says.
+            if (worker.Peek() is { } first)
+            {
+                worker.TakeDue(Math.Max(_clock, first.Time), _due);
+                _seeking = false;
+            }
+            else
+            {
+                lock (worker.Gate)
+                {
+                    _seeking = !worker.VideoDone;
+                }
+            }
+        }
+        else
+        {
+            worker.TakeDue(_clock, _due);
+        }
+
+        if (_due.Count == 0)
+        {
+            return MediaEvents.None;
+        }
+
+        var show = _due[^1];
+        Frame?.SetPixels(show.Pixels);
+        _shownTime = show.Time;
+        _shownEnd = show.End;
+        _shown++;
+        _dropped += _due.Count - 1;
+        foreach (var f in _due)
+        {
+            worker.Pool?.Return(f.Pixels);
+        }
+
+        _due.Clear();
+        return MediaEvents.FrameChanged;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using OpenCvSharp;
+using Showroom.Platform.Tracking;
+
+namespace Showroom.Backends.Tracking;
+
+/// <summary>
+/// Processes camera frames one after another, on one thread: follows found targets by optical
+/// flow, and runs a full detection only when some target is not being followed (every frame while
+/// none is, every third frame otherwise) plus every tenth frame to correct drift. Sees pixels only.
+/// </summary>
+public sealed class FramePipeline : IDisposable
+{
+    private const int DetectEvery = 3;
+    private const int RefreshEvery = 10;
+    private const int RefreshInliers = 25;
+
+    private readonly TargetMatcher _matcher = new();
+    private readonly Dictionary<int, TargetFollower> _followers = [];
+    private Mat? _previous;
+    private long _frames;
+
+    public IReadOnlyCollection<TargetFollower> Followers => _followers.Values;
+
+    /// <summary>How many full detections ran so far (a diagnostic for benchmarks and tests).</summary>
+    public long Detections { get; private set; }
+
+    /// <summary>Replaces the set of targets; followers of the ones kept keep their state.</summary>
+    public void SetTargets(IReadOnlyList<TargetFeatures> targets)
+    {
+        _matcher.SetTargets(targets);
+        var ids = targets.Select(t => t.TargetId).ToHashSet();
+        foreach (var id in _followers.Keys.Where(id => !ids.Contains(id)).ToList())
+        {
+            _followers[id].Dispose();
+            _followers.Remove(id);
+        }
+
+        foreach (var t in targets.Where(t => !_followers.ContainsKey(t.TargetId)))
+        {
+            _followers[t.TargetId] = new TargetFollower(t);
+        }
+    }
+
+    /// <summary>The targets found in this BGR or grey frame, with their poses.</summary>
+    public List<TargetObservation> Process(Mat frame, CameraIntrinsics intrinsics)
+    {
+        var grey = new Mat();
+        if (frame.Channels() == 1)
+        {
+            frame.CopyTo(grey);
+        }
+        else
+        {
+            Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        }
+
+        _frames++;
+        foreach (var follower in _followers.Values)
+        {
+            if (follower.IsFollowing && _previous != null && _previous.Size() == grey.Size())
+            {
+                follower.Follow(_previous, grey);
+            }
+            else
+            {
+                follower.Miss();
+            }
+        }
+
+        var anyFollowing = _followers.Values.Any(f => f.IsFollowing);
+        var someoneMissing = _followers.Values.Any(f => !f.IsFollowing);
+        var refresh = _frames % RefreshEvery == 0;
+        if ((someoneMissing && (!anyFollowing || _frames % DetectEvery == 0)) || (refresh && anyFollowing))
+        {
+            Detections++;
+            var skip = refresh ? null : _followers.Values.Where(f => f.IsFollowing).Select(f => f.Target.TargetId).ToHashSet();
+            foreach (var detection in _matcher.Detect(grey, skip))
+            {
+                var follower = _followers[detection.Target.TargetId];
+                if (!follower.IsFollowing || detection.FramePoints.Length >= RefreshInliers)
+                {
+                    follower.Seed(detection);
+                }
+                else
+                {
+                    detection.Homography.Dispose();
+                }
+            }
+        }
+
+        _previous?.Dispose();
+        _previous = grey;
+        return Observe(intrinsics);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _followers.Values)
+        {
+            f.Dispose();
+        }
+
+        _followers.Clear();
+        _matcher.Dispose();
+        _previous?.Dispose();
+    }
+
+    private List<TargetObservation> Observe(CameraIntrinsics intrinsics)
+    {
+        var result = new List<TargetObservation>();
+        foreach (var f in _followers.Values)
+        {
+            if (!f.IsFound || f.Corners is not { } corners)
+            {
+                continue;
+            }
+
+            if (!PoseSolver.Solve(corners, f.Target.WidthMetres, f.Target.HeightMetres, intrinsics, out var r, out var t))
+            {
+                continue;
+            }
+
+            var (position, rotation) = PoseSolver.ToEngine(r, t);
+            result.Add(new TargetObservation(f.Target.TargetId, position, rotation, [.. corners.Select(c => new Vector2(c.X, c.Y))]));
+        }
+
+        return result;
+    }
+}

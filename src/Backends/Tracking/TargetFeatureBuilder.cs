@@ -1,0 +1,170 @@
+using OpenCvSharp;
+
+namespace Showroom.Backends.Tracking;
+
+/// <summary>
+/// Turns an image file into <see cref="TargetFeatures"/>: ORB over an 8-level scale pyramid of the
+/// picture, plus the same on synthetic views of it tilted by 45 and 65 degrees each way and about both diagonals, mapped
+/// back onto the flat picture, so a card seen steeply still finds its own descriptors.
+/// </summary>
+public static class TargetFeatureBuilder
+{
+    /// <summary>Longer side of the reference picture, in pixels.</summary>
+    public const int ReferenceSide = 480;
+
+    /// <summary>Fewer keypoints than this and the picture cannot be told apart or posed reliably.</summary>
+    public const int MinKeypoints = 60;
+
+    private static readonly (double Pitch, double Yaw)[] _tilts =
+    [
+        (45, 0), (-45, 0), (0, 45), (0, -45), (65, 0), (-65, 0), (0, 65), (0, -65), (40, 40), (40, -40), (-40, 40), (-40, -40),
+    ];
+
+    /// <summary>The features, or null with <paramref name="error"/> saying why.</summary>
+    public static TargetFeatures? Build(int targetId, string name, string path, float widthMetres, out string? error)
+    {
+        var reference = ReadReference(path, out error);
+        if (reference == null)
+        {
+            return null;
+        }
+
+        var points = new List<Point2f>();
+        var rows = new List<Mat>();
+        var ok = false;
+        try
+        {
+            using (var orb = ORB.Create(1000, 1.2f, 8))
+            {
+                var own = Detect(orb, reference, null);
+                if (own.Points.Length < MinKeypoints)
+                {
+                    own.Descriptors.Dispose();
+                    error = $"too few features ({own.Points.Length}, at least {MinKeypoints} needed)";
+                    return null;
+                }
+
+                points.AddRange(own.Points);
+                rows.Add(own.Descriptors);
+            }
+
+            using (var orb = ORB.Create(400, 1.2f, 6))
+            {
+                foreach (var (pitch, yaw) in _tilts)
+                {
+                    using var toView = TiltHomography(reference.Size(), pitch, yaw, out var viewSize);
+                    using var view = new Mat();
+                    Cv2.WarpPerspective(reference, view, toView, viewSize, InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(128));
+                    var found = Detect(orb, view, toView.Inv());
+                    points.AddRange(found.Points);
+                    rows.Add(found.Descriptors);
+                }
+            }
+
+            var descriptors = new Mat();
+            Cv2.VConcat([.. rows.Where(r => !r.Empty())], descriptors);
+            ok = true;
+            var align = Cv2.GoodFeaturesToTrack(reference, 300, 0.01, 8, null!, 3, false, 0.04);
+            return new TargetFeatures(targetId, name, reference, widthMetres, descriptors, [.. points], rows[0].Rows, align);
+        }
+        finally
+        {
+            foreach (var r in rows)
+            {
+                r.Dispose();
+            }
+
+            if (!ok)
+            {
+                reference.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The picture in grey, downscaled while decoding when it is large, so an 8000 px file never sits in memory whole.</summary>
+    internal static Mat? ReadReference(string path, out string? error)
+    {
+        error = null;
+        if (!File.Exists(path))
+        {
+            error = "no such file";
+            return null;
+        }
+
+        using var probe = Cv2.ImRead(path, ImreadModes.ReducedGrayscale8);
+        if (probe.Empty())
+        {
+            error = "not a readable image";
+            return null;
+        }
+
+        var fullSide = Math.Max(probe.Width, probe.Height) * 8;
+        var mode = fullSide >= ReferenceSide * 8 ? ImreadModes.ReducedGrayscale8
+            : fullSide >= ReferenceSide * 4 ? ImreadModes.ReducedGrayscale4
+            : fullSide >= ReferenceSide * 2 ? ImreadModes.ReducedGrayscale2
+            : ImreadModes.Grayscale;
+        var decoded = mode == ImreadModes.ReducedGrayscale8 ? probe.Clone() : Cv2.ImRead(path, mode);
+        if (decoded.Empty())
+        {
+            decoded.Dispose();
+            error = "not a readable image";
+            return null;
+        }
+
+        var side = Math.Max(decoded.Width, decoded.Height);
+        if (side <= ReferenceSide)
+        {
+            return decoded;
+        }
+
+        var scale = ReferenceSide / (double)side;
+        var resized = new Mat();
+        Cv2.Resize(decoded, resized, new Size(Math.Max(1, (int)Math.Round(decoded.Width * scale)), Math.Max(1, (int)Math.Round(decoded.Height * scale))), 0, 0, InterpolationFlags.Area);
+        decoded.Dispose();
+        return resized;
+    }
+
+    private static (Point2f[] Points, Mat Descriptors) Detect(ORB orb, Mat image, Mat? backToReference)
+    {
+        var descriptors = new Mat();
+        orb.DetectAndCompute(image, null, out var keypoints, descriptors);
+        var points = keypoints.Select(k => k.Pt).ToArray();
+        if (backToReference != null && points.Length > 0)
+        {
+            points = Cv2.PerspectiveTransform(points, backToReference);
+            backToReference.Dispose();
+        }
+
+        return (points, descriptors);
+    }
+
+    /// <summary>Where the flat picture lands when seen tilted by pitch and yaw degrees from a pinhole at one picture width.</summary>
+    private static Mat TiltHomography(Size size, double pitchDeg, double yawDeg, out Size viewSize)
+    {
+        double w = size.Width, h = size.Height, f = Math.Max(w, h);
+        var pitch = pitchDeg * Math.PI / 180;
+        var yaw = yawDeg * Math.PI / 180;
+        Point2f[] src = [new(0, 0), new((float)w, 0), new((float)w, (float)h), new(0, (float)h)];
+        var dst = new Point2f[4];
+        for (var i = 0; i < 4; i++)
+        {
+            double x = src[i].X - (w / 2), y = src[i].Y - (h / 2), z = 0;
+            var y1 = (y * Math.Cos(pitch)) - (z * Math.Sin(pitch));
+            var z1 = (y * Math.Sin(pitch)) + (z * Math.Cos(pitch));
+            var x2 = (x * Math.Cos(yaw)) + (z1 * Math.Sin(yaw));
+            var z2 = (-x * Math.Sin(yaw)) + (z1 * Math.Cos(yaw));
+            var depth = (2 * f) + z2;
+            dst[i] = new Point2f((float)(2 * f * x2 / depth), (float)(2 * f * y1 / depth));
+        }
+
+        var minX = dst.Min(p => p.X);
+        var minY = dst.Min(p => p.Y);
+        for (var i = 0; i < 4; i++)
+        {
+            dst[i] = new Point2f(dst[i].X - minX, dst[i].Y - minY);
+        }
+
+        viewSize = new Size((int)Math.Ceiling(dst.Max(p => p.X)), (int)Math.Ceiling(dst.Max(p => p.Y)));
+        return Cv2.GetPerspectiveTransform(src, dst);
+    }
+}

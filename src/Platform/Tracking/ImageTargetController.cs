@@ -1,0 +1,156 @@
+using System.Numerics;
+using Showroom.Platform.Engine;
+
+namespace Showroom.Platform.Tracking;
+
+/// <summary>
+/// A printed picture to recognise. Its source is read when it starts, so a builder may fill in
+/// the path and name during the same scene start. While tracked, its object follows the pose
+/// seen by the camera source's object.
+/// </summary>
+public sealed class ImageTargetController : Behaviour
+{
+    public TargetSourceKind sourceKind = TargetSourceKind.ImageFile;
+    public TargetPathKind pathKind = TargetPathKind.Absolute;
+    public string path = string.Empty;
+    public string targetName = string.Empty;
+
+    /// <summary>Physical width of the printed picture, in metres.</summary>
+    public float scale = 0.1f;
+
+    private ImageTracker? _tracker;
+    private bool _started;
+    private int _targetId;
+
+    public event Action? Found;
+
+    public event Action? Lost;
+
+    public event Action<ImageTargetController, bool>? TargetLoaded;
+
+    public event Action<ImageTargetController, bool>? TargetUnloaded;
+
+    /// <summary>Setting it attaches the target to that tracker (and loads it there once started).</summary>
+    public ImageTracker? Tracker
+    {
+        get => _tracker;
+        set
+        {
+            if (_tracker == value)
+            {
+                return;
+            }
+
+            Unload();
+            _tracker?.Detach(this);
+            _tracker = value;
+            _tracker?.Attach(this);
+            if (_started)
+            {
+                Load();
+            }
+        }
+    }
+
+    public bool IsLoaded { get; private set; }
+
+    public bool IsTracked => Observation != null;
+
+    /// <summary>The pose of the last frame that saw it, relative to the camera; null while not tracked.</summary>
+    public TargetObservation? Observation { get; private set; }
+
+    internal int TargetId => _targetId;
+
+    /// <summary>The file the source names, or null when the path is empty.</summary>
+    public string? ResolvedPath => string.IsNullOrEmpty(path) ? null : pathKind switch
+    {
+        TargetPathKind.RelativeToAssets => Path.Combine(AppContext.BaseDirectory, "assets", path),
+        TargetPathKind.RelativeToDataFolder => World.PersistentDataPath + "/" + path.TrimStart('/'),
+        _ => path,
+    };
+
+    protected internal override void OnFirstActivate()
+    {
+        _started = true;
+        Load();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Unload();
+        _tracker?.Detach(this);
+    }
+
+    internal void PublishLoad(TargetLoadOutcome outcome)
+    {
+        IsLoaded = outcome.Success;
+        if (!outcome.Success)
+        {
+            Log($"Image target '{targetName}' failed to load from {ResolvedPath}: {outcome.Error}");
+        }
+
+        TargetLoaded?.Invoke(this, outcome.Success);
+    }
+
+    internal void PublishObservation(TargetObservation? observation)
+    {
+        var was = IsTracked;
+        Observation = observation;
+        if (!was && observation != null)
+        {
+            Found?.Invoke();
+        }
+        else if (was && observation == null)
+        {
+            Lost?.Invoke();
+        }
+    }
+
+    internal void FollowCamera(CameraSource? source)
+    {
+        if (Observation == null || source == null || Object.IsDestroyed)
+        {
+            return;
+        }
+
+        var camera = source.Transform;
+        Transform.Position = camera.TransformPoint(Observation.Position);
+        Transform.Rotation = Quaternion.Normalize(camera.Rotation * Observation.Rotation);
+    }
+
+    private void Load()
+    {
+        if (_tracker == null || _targetId != 0 || !_tracker.HasBackend())
+        {
+            return;
+        }
+
+        if (sourceKind != TargetSourceKind.ImageFile)
+        {
+            Log($"Image target '{targetName}': source kind {sourceKind} is not supported");
+            return;
+        }
+
+        _targetId = World.Tracking.Load(this, ResolvedPath ?? string.Empty);
+    }
+
+    private void Unload()
+    {
+        if (_targetId == 0)
+        {
+            return;
+        }
+
+        World.Tracking.Unload(_targetId);
+        _targetId = 0;
+        var wasLoaded = IsLoaded;
+        IsLoaded = false;
+        if (Observation != null)
+        {
+            Observation = null;
+            Lost?.Invoke();
+        }
+
+        TargetUnloaded?.Invoke(this, wasLoaded);
+    }
+}

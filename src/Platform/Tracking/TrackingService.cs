@@ -1,0 +1,111 @@
+using Showroom.Platform.Diagnostics;
+using Showroom.Platform.Engine;
+
+namespace Showroom.Platform.Tracking;
+
+/// <summary>
+/// The trackers' link to the recognition backend. Once per frame, in the background-results stage,
+/// it publishes finished target loads and the newest processed camera frame, so targets change
+/// state only there, never in the middle of a frame.
+/// </summary>
+public sealed class TrackingService : IFramePump
+{
+    private readonly Dictionary<int, ImageTargetController> _targets = [];
+    private int _nextId = 1;
+
+    public TrackingService(ITrackingBackend? backend, EngineLog log)
+    {
+        Backend = backend;
+        Log = log;
+    }
+
+    public ITrackingBackend? Backend { get; }
+
+    /// <summary>The open camera source whose frames are tracked; poses are relative to its object.</summary>
+    public CameraSource? ActiveSource { get; private set; }
+
+    /// <summary>The sequence number of the last frame published.</summary>
+    public long LastFrameSequence { get; private set; }
+
+    internal EngineLog Log { get; }
+
+    public void Pump()
+    {
+        if (Backend == null)
+        {
+            return;
+        }
+
+        while (Backend.TryTakeLoadOutcome(out var outcome))
+        {
+            if (_targets.TryGetValue(outcome.TargetId, out var target))
+            {
+                target.PublishLoad(outcome);
+            }
+        }
+
+        var frame = Backend.TakeNewestFrame();
+        if (frame != null)
+        {
+            LastFrameSequence = frame.Sequence;
+            ActiveSource?.Publish(frame);
+            var seen = new Dictionary<int, TargetObservation>();
+            foreach (var observation in frame.Targets)
+            {
+                seen[observation.TargetId] = observation;
+            }
+
+            foreach (var target in _targets.Values.ToArray())
+            {
+                target.PublishObservation(seen.GetValueOrDefault(target.TargetId));
+            }
+        }
+
+        foreach (var target in _targets.Values)
+        {
+            target.FollowCamera(ActiveSource);
+        }
+    }
+
+    internal int Load(ImageTargetController target, string path)
+    {
+        var id = _nextId++;
+        _targets[id] = target;
+        Backend!.LoadTarget(new TargetRequest(id, target.targetName, path, target.scale));
+        return id;
+    }
+
+    internal void Unload(int targetId)
+    {
+        if (_targets.Remove(targetId))
+        {
+            Backend?.UnloadTarget(targetId);
+        }
+    }
+
+    internal ICameraDevice? Open(CameraSource source)
+    {
+        if (Backend == null)
+        {
+            return null;
+        }
+
+        if (ActiveSource != null && ActiveSource != source)
+        {
+            Log.Log($"Camera source on '{source.Object.Name}' replaces the one on '{ActiveSource.Object.Name}'");
+            Backend.CloseCamera();
+        }
+
+        ActiveSource = source;
+        return Backend.OpenCamera(source.focusMode);
+    }
+
+    internal void Close(CameraSource source)
+    {
+        if (ActiveSource == source)
+        {
+            ActiveSource = null;
+            Backend?.CloseCamera();
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using OpenCvSharp;
+using Showroom.Backends.Tracking;
+
+namespace Showroom.Tests.Tracking;
+
+/// <summary>
+/// Recognition on simulated frames at known poses; the true pose stays with the test. Tolerances:
+/// the corners within 2 px at 640x480 (about a third of a millimetre on a 15 cm card at 35 cm, far
+/// below what a label placed on the card shows), the position within 1 cm and the rotation within
+/// 3 degrees: seen head-on, a fifth of a pixel at the corners already tilts the solved plane by 2
+/// degrees, which moves a label 5 cm above the card by under 2 mm.
+/// </summary>
+[Collection(SampleCardsCollection.Name)]
+public sealed class RecognitionTests(SampleCards cards)
+{
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(45.0, 0.0)]
+    [InlineData(45.0, 30.0)]
+    public void EveryCardIsFoundWithItsTruePose(double tilt, double azimuth)
+    {
+        using var camera = new SimulatedCamera(cards.Paths);
+        using var frame = new Mat();
+        var failures = new List<string>();
+        for (var card = 0; card < cards.Paths.Count; card++)
+        {
+            using var pipeline = new FramePipeline();
+            pipeline.SetTargets(cards.Features);
+            var pose = camera.LookAt(card, 0.35, tilt, azimuth);
+            camera.Pose = pose;
+            camera.Read(frame);
+            var frames = TrackingMeasures.FramesUntilFound(pipeline, camera, frame, card + 1, 4, out var seen);
+            if (seen == null)
+            {
+                failures.Add($"card {card}: not found");
+                continue;
+            }
+
+            camera.TruePose(card, pose, out var r, out var t, out var corners);
+            var pixels = TrackingMeasures.CornerError(seen, corners);
+            var (metres, degrees) = TrackingMeasures.PoseError(seen, r, t);
+            if (pixels > 2 || metres > 0.01 || degrees > 3)
+            {
+                failures.Add($"card {card}: corners off by {pixels:F2} px, position by {metres * 100:F2} cm, rotation by {degrees:F2} deg");
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
+    }
+
+    [Fact]
+    public void FoundOnTheSecondFrameAndLostAfterFiveFramesWithoutIt()
+    {
+        using var camera = new SimulatedCamera(cards.Paths.Take(4));
+        using var pipeline = new FramePipeline();
+        pipeline.SetTargets(cards.Features);
+        using var frame = new Mat();
+        camera.Pose = camera.LookAt(1, 0.35);
+
+        var frames = TrackingMeasures.FramesUntilFound(pipeline, camera, frame, 2, 5, out _);
+        Assert.Equal(2, frames);
+
+        // Aim at bare desk well below the cards: the card is gone from the picture.
+        camera.Pose = camera.Pose with { Y = camera.Pose.Y - 1.0 };
+        var reported = new List<bool>();
+        for (var i = 0; i < 6; i++)
+        {
+            camera.Read(frame);
+            reported.Add(pipeline.Process(frame, camera.Intrinsics).Any(o => o.TargetId == 2));
+        }
+
+        Assert.Equal([true, true, true, true, false, false], reported);
+    }
+
+    [Fact]
+    public void FollowsAMovingPhoneWithoutDetectingEveryFrame()
+    {
+        using var camera = new SimulatedCamera(cards.Paths.Take(4));
+        using var pipeline = new FramePipeline();
+        pipeline.SetTargets(cards.Features);
+        using var frame = new Mat();
+        var start = camera.LookAt(2, 0.4, 20);
+        camera.Pose = start;
+        Assert.True(TrackingMeasures.FramesUntilFound(pipeline, camera, frame, 3, 3, out _) > 0);
+        var detectionsBefore = pipeline.Detections;
+
+        var worst = 0.0;
+        const int steps = 30;
+        for (var i = 1; i <= steps; i++)
+        {
+            // About 2 px of slide and a third of a degree of tilt per frame.
+            var pose = start with { X = start.X + (i * 0.0012), Tilt = start.Tilt + (i * 0.35) };
+            camera.Pose = pose;
+            camera.Read(frame);
+            var seen = pipeline.Process(frame, camera.Intrinsics).FirstOrDefault(o => o.TargetId == 3);
+            Assert.NotNull(seen);
+            camera.TruePose(2, pose, out _, out _, out var corners);
+            worst = Math.Max(worst, TrackingMeasures.CornerError(seen, corners));
+        }
+
+        // Other cards are out of view, so detections still run, but only on every third frame and the drift checks.
+        Assert.InRange(pipeline.Detections - detectionsBefore, 1, (steps / 3) + (steps / 10) + 1);
+
+        // Smoothing trails a moving card by up to half a frame's motion.
+        Assert.True(worst <= 3, $"corners trailed by {worst:F2} px");
+    }
+
+    [Fact]
+    public void ACardTiltedSteeplyIsStillFound()
+    {
+        using var camera = new SimulatedCamera(cards.Paths);
+        using var frame = new Mat();
+        var found = 0;
+        for (var card = 0; card < cards.Paths.Count; card++)
+        {
+            using var pipeline = new FramePipeline();
+            pipeline.SetTargets(cards.Features);
+            camera.Pose = camera.LookAt(card, 0.3, 55);
+            found += TrackingMeasures.FramesUntilFound(pipeline, camera, frame, card + 1, 6, out _) > 0 ? 1 : 0;
+        }
+
+        // Past 50 degrees the print foreshortens to less than two thirds; most cards must still be found.
+        Assert.True(found >= cards.Paths.Count * 3 / 4, $"{found} of {cards.Paths.Count} found at 55 degrees");
+    }
+}
