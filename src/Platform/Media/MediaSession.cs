@@ -10,6 +10,7 @@ internal sealed class MediaSession(Behaviour owner) : IMediaTicker
 {
     private IMediaStream? _stream;
     private string? _pendingError;
+    private bool _pendingPrepared;
     private bool _readySeen;
     private bool _damageReported;
 
@@ -62,6 +63,13 @@ internal sealed class MediaSession(Behaviour owner) : IMediaTicker
         return true;
     }
 
+    /// <summary>Reports the open source as prepared again in the next frame's media stage (a repeated prepare).</summary>
+    public void PreparedLater()
+    {
+        _pendingPrepared = true;
+        Service.Track(this);
+    }
+
     /// <summary>Reports an error in the next frame's media stage, as a failed open would be.</summary>
     public void FailLater(string error)
     {
@@ -76,6 +84,7 @@ internal sealed class MediaSession(Behaviour owner) : IMediaTicker
         _readySeen = false;
         _damageReported = false;
         _pendingError = null;
+        _pendingPrepared = false;
         if (owner.Object != null)
         {
             Service.Untrack(this);
@@ -128,6 +137,12 @@ internal sealed class MediaSession(Behaviour owner) : IMediaTicker
         if ((events & MediaEvents.Ready) != 0)
         {
             _readySeen = true;
+            _pendingPrepared = false;
+            Raise("PrepareCompleted", Prepared);
+        }
+        else if (_pendingPrepared && IsReady)
+        {
+            _pendingPrepared = false;
             Raise("PrepareCompleted", Prepared);
         }
 

@@ -114,13 +114,30 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Counts of frames shown and dropped and the last clock offset, for diagnostics.</summary>
     public MediaStats Stats => _session?.Stream?.Stats ?? default;
 
-    /// <summary>Opens the source unless it is open already; <see cref="PrepareCompleted"/> follows in a later frame.</summary>
-    public void Prepare()
+    /// <summary>Opens the source unless it is open already; <see cref="PrepareCompleted"/> follows in a later frame either way.</summary>
+    public void Prepare() => Open(reportIfOpen: true);
+
+    /// <summary>Prepares first when needed, then plays; an open source plays with no new prepare event.</summary>
+    public void Play()
+    {
+        Open(reportIfOpen: false);
+        _wantPlay = true;
+        _stopped = false;
+        _session?.Stream?.Play();
+    }
+
+    private void Open(bool reportIfOpen)
     {
         var location = ResolveLocation(out var error);
         var session = Session;
         if (location != null && session.Location == location && session.Stream != null)
         {
+            // Already open: whoever asked to prepare still hears that it is; while opening, the open's own event follows.
+            if (reportIfOpen && session.IsReady)
+            {
+                session.PreparedLater();
+            }
+
             return;
         }
 
@@ -140,15 +157,6 @@ public sealed class VideoPlayer : Behaviour
             Audio = audioOutputMode != VideoAudioOutputMode.None,
             Looping = isLooping,
         });
-    }
-
-    /// <summary>Prepares first when needed, then plays.</summary>
-    public void Play()
-    {
-        Prepare();
-        _wantPlay = true;
-        _stopped = false;
-        _session?.Stream?.Play();
     }
 
     public void Pause()

@@ -26,10 +26,16 @@ public sealed class PlaybackTests(MediaFiles files) : IClassFixture<MediaFiles>
         Assert.True(FramePixels.IsRed(FramePixels.At(frame, 40, 200)), $"bottom left {FramePixels.At(frame, 40, 200)}");
         Assert.True(FramePixels.IsBlue(FramePixels.At(frame, 280, 200)), $"bottom right {FramePixels.At(frame, 280, 200)}");
 
-        // Preparing again is a no-op: no second event.
+        // Preparing an open source again reopens nothing, but whoever asked hears it is prepared, later again.
         rig.Player.Prepare();
-        rig.Step(3);
         Assert.Equal(1, rig.Prepared);
+        rig.Step(3);
+        Assert.Equal(2, rig.Prepared);
+
+        // Playing an open source is no request to prepare: no further event.
+        rig.Player.Play();
+        rig.Step(3);
+        Assert.Equal(2, rig.Prepared);
     }
 
     [Fact]
