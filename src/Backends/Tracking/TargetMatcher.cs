@@ -16,6 +16,7 @@ public sealed class TargetMatcher : IDisposable
     private const float Ratio = 0.85f;
     private const int MinMatches = 10;
     private const int MinInliers = 10;
+    private const int MaxDraws = 250;
 
     private readonly ORB _orb = ORB.Create(1500, 1.2f, 8, fastThreshold: 12);
     private FlannBasedMatcher? _index;
@@ -112,7 +113,9 @@ public sealed class TargetMatcher : IDisposable
     internal static Detection? Fit(TargetFeatures target, IReadOnlyList<Point2f> refPoints, IReadOnlyList<Point2f> framePoints, double threshold, int minInliers)
     {
         using var mask = new Mat();
-        var h = Cv2.FindHomography(InputArray.Create(refPoints.ToArray()), InputArray.Create(framePoints.ToArray()), HomographyMethods.Ransac, threshold, mask);
+        // A real sighting has a high share of inliers among its matches, found in a few dozen draws;
+        // the default 2000 draws only buy time on the chance candidates of every other target.
+        var h = Cv2.FindHomography(InputArray.Create(refPoints.ToArray()), InputArray.Create(framePoints.ToArray()), HomographyMethods.Ransac, threshold, mask, MaxDraws, 0.995);
         if (h.Empty())
         {
             h.Dispose();
