@@ -188,29 +188,10 @@ internal sealed unsafe class UiPainter : IDisposable
             return known.Gpu;
         }
 
-        Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = LoadTextureFromImage(image);
-        }
-
+        var gpu = GpuUpload.FromRgba(texture.Pixels, texture.Width, texture.Height);
         if (gpu.Id == 0)
         {
             log.Log($"UI: could not make a {texture.Width}x{texture.Height} texture on the GPU; its images draw plain");
-        }
-        else
-        {
-            // Clamped, so filtering at an edge doesn't pull in the opposite edge's pixels.
-            SetTextureFilter(gpu, TextureFilter.Bilinear);
-            SetTextureWrap(gpu, TextureWrap.Clamp);
         }
 
         _textures[texture] = new Uploaded(gpu, texture.Version, _frame);

@@ -103,27 +103,10 @@ public sealed class TextRenderer : IDisposable
     private unsafe TextTexture Upload(TextKey key)
     {
         var bitmap = _raster.Render(key.Text, key.Size, key.Colour, key.MaxWidth, key.Align);
-        Texture2D texture;
-        fixed (byte* pixels = bitmap.Rgba)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = bitmap.Width,
-                Height = bitmap.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = LoadTextureFromImage(image);
-        }
-
+        var texture = GpuUpload.FromRgba(bitmap.Rgba, bitmap.Width, bitmap.Height);
         if (texture.Id == 0)
         {
             _log.Log($"Text: could not make a {bitmap.Width}x{bitmap.Height} texture for '{key.Text}'");
-        }
-        else
-        {
-            SetTextureFilter(texture, TextureFilter.Bilinear);
         }
 
         return new TextTexture(texture, bitmap.Width - (2 * bitmap.Margin), bitmap.Margin);
