@@ -46,11 +46,7 @@ public sealed class LoadingSceneWindowTests : IAsyncLifetime
 
         var status = _t.World.FindObject("Status")!.GetBehaviour<Platform.UI.Text>()!.text;
         Assert.Matches(@"^\d+\.\d\d% 下载中\.\.\.\.\.$", status);
-        var keep = Environment.GetEnvironmentVariable("SHOWROOM_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            File.Copy(shot, Path.Combine(keep, "downloading.png"), overwrite: true);
-        }
+        WindowShots.Keep(shot);
 
         var png = new Png(shot);
         // The filled part of the progress bar in the scene's accent blue.

@@ -18,7 +18,7 @@ public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFix
         using var run = new ProgramRun(_home, ["run", "--content-dir", content.Folder, "--screenshot", shot, .. args]);
         Assert.Equal(0, run.WaitForExit());
         Assert.True(File.Exists(shot), string.Join("\n", run.Lines) + run.Errors);
-        KeepForReview(shot);
+        WindowShots.Keep(shot);
         return new Png(shot);
     }
 
@@ -58,7 +58,7 @@ public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFix
         using var run = new ProgramRun(_home, "run", "--content-dir", failing, "--code", "3", "--seconds", "2", "--screenshot", shot);
         Assert.Equal(0, run.WaitForExit());
         Assert.Contains(run.Lines, l => l.StartsWith("HTTP/1.1 404 Not Found   ", StringComparison.Ordinal));
-        KeepForReview(shot);
+        WindowShots.Keep(shot);
         var png = new Png(shot);
         // The retry button of the loading scene.
         Assert.True(png.CountNear(0, 700, 540, 960, (47, 128, 237), 40) > 500);
@@ -94,16 +94,6 @@ public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFix
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
-        }
-    }
-
-    private static void KeepForReview(string shot)
-    {
-        var keep = Environment.GetEnvironmentVariable("SHOWROOM_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
         }
     }
 }

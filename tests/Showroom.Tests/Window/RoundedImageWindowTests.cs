@@ -1,5 +1,4 @@
 using System.Numerics;
-using Showroom.Backends.Raylib;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Mathematics;
 using Showroom.Platform.Rendering;
@@ -20,15 +19,12 @@ public sealed class RoundedImageWindowTests : IDisposable
     private static readonly Colour Bottom = new(0f, 0f, 1f);
 
     private readonly TestWorld _world = new();
-    private readonly string _shots = Path.Combine(Path.GetTempPath(), "showroom-rounded-window-" + Guid.NewGuid().ToString("N"));
+    private readonly WindowShots _shots = new("showroom-rounded-window-");
 
     public void Dispose()
     {
         _world.Dispose();
-        if (Directory.Exists(_shots))
-        {
-            Directory.Delete(_shots, recursive: true);
-        }
+        _shots.Dispose();
     }
 
     [Fact]
@@ -50,7 +46,7 @@ public sealed class RoundedImageWindowTests : IDisposable
         disc.sprite = Sprite.Create(HalfAndHalf());
         disc.cornerRadius = 1000;
 
-        var png = Run(world);
+        var png = Run();
 
         AssertNear(Background, png.At(122, 182), "outside the top-left corner's curve");
         AssertNear(Background, png.At(417, 377), "outside the bottom-right corner's curve");
@@ -102,24 +98,9 @@ public sealed class RoundedImageWindowTests : IDisposable
         return texture;
     }
 
-    private Png Run(World world)
+    private Png Run()
     {
-        var path = Path.Combine(_shots, "rounded.png");
-        var frames = 0;
-        var result = RaylibHost.Run(world, new WindowOptions
-        {
-            Width = Width,
-            Height = Height,
-            Title = "rounded window test",
-            ScreenshotPath = path,
-            ShouldQuit = () => frames++ >= 6,
-        });
-
-        Assert.Equal(0, result);
-        Assert.True(File.Exists(path), string.Join("\n", _world.Lines));
-        var png = new Png(path);
-        Assert.Equal((Width, Height), (png.Width, png.Height));
-        return png;
+        return _shots.Take(_world, "rounded.png", Width, Height);
     }
 
     private static (int R, int G, int B) Rgb(Colour c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Showroom.Backends.Raylib;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Mathematics;
 using Showroom.Platform.Rendering;
@@ -23,15 +22,12 @@ public sealed class UiWindowTests : IDisposable
     private static readonly Colour FillColour = new(0.1f, 0.4f, 1f);
 
     private readonly TestWorld _world = new();
-    private readonly string _shots = Path.Combine(Path.GetTempPath(), "showroom-ui-window-" + Guid.NewGuid().ToString("N"));
+    private readonly WindowShots _shots = new("showroom-ui-window-");
 
     public void Dispose()
     {
         _world.Dispose();
-        if (Directory.Exists(_shots))
-        {
-            Directory.Delete(_shots, recursive: true);
-        }
+        _shots.Dispose();
     }
 
     [Fact]
@@ -77,7 +73,7 @@ public sealed class UiWindowTests : IDisposable
         caption.colour = Colour.White;
         caption.alignment = TextAlignment.MiddleCenter;
 
-        var png = Run(world, "ui.png");
+        var png = Run("ui.png");
 
         AssertNear(Background, png.At(10, 10), "background outside the panel");
         AssertNear(PanelColour, png.At(60, 150), "panel near its top-left corner");
@@ -136,31 +132,9 @@ public sealed class UiWindowTests : IDisposable
         return texture;
     }
 
-    private Png Run(World world, string name)
+    private Png Run(string name)
     {
-        var path = Path.Combine(_shots, name);
-        var frames = 0;
-        var result = RaylibHost.Run(world, new WindowOptions
-        {
-            Width = Width,
-            Height = Height,
-            Title = "ui window test",
-            ScreenshotPath = path,
-            ShouldQuit = () => frames++ >= 6,
-        });
-
-        Assert.Equal(0, result);
-        Assert.True(File.Exists(path), string.Join("\n", _world.Lines));
-        var keep = Environment.GetEnvironmentVariable("SHOWROOM_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        }
-
-        var png = new Png(path);
-        Assert.Equal((Width, Height), (png.Width, png.Height));
-        return png;
+        return _shots.Take(_world, name, Width, Height);
     }
 
     private static (int R, int G, int B) Rgb(Colour c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Showroom.App.Shell;
-using Showroom.Backends.Raylib;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Mathematics;
 using Showroom.Platform.Rendering;
@@ -21,15 +20,12 @@ public sealed class WindowScreenshotTests : IDisposable
     private static readonly Colour TextColour = new(1f, 0.9f, 0.25f);
 
     private readonly TestWorld _world = new();
-    private readonly string _shots = Path.Combine(Path.GetTempPath(), "showroom-window-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly WindowShots _shots = new("showroom-window-tests-");
 
     public void Dispose()
     {
         _world.Dispose();
-        if (Directory.Exists(_shots))
-        {
-            Directory.Delete(_shots, recursive: true);
-        }
+        _shots.Dispose();
     }
 
     [Fact]
@@ -63,7 +59,7 @@ public sealed class WindowScreenshotTests : IDisposable
 
         HomeScreen.Create(world).Visible = false;
 
-        var png = Run(world, "scene.png");
+        var png = Run("scene.png");
 
         AssertNear(Background, png.At(4, 4), "background at the top-left corner");
         var centre = png.At(Width / 2, Height / 2);
@@ -94,7 +90,7 @@ public sealed class WindowScreenshotTests : IDisposable
         var home = HomeScreen.Create(world);
         home.Status = "Content server http://127.0.0.1:5000/";
 
-        var png = Run(world, "home.png");
+        var png = Run("home.png");
 
         AssertNear(HomeStyle.PanelTop, png.At(2, 2), "panel at the top-left corner");
         AssertNear(HomeStyle.PanelBottom, png.At(Width - 3, Height - 3), "panel at the bottom-right corner");
@@ -117,31 +113,10 @@ public sealed class WindowScreenshotTests : IDisposable
         AssertNear(HomeStyle.EntryFill, png.At((int)first.X + 30, (int)first.Y + 2), "top edge of entry 1");
     }
 
-    private Png Run(World world, string name)
+    private Png Run(string name)
     {
-        var path = Path.Combine(_shots, name);
-        var frames = 0;
-        var result = RaylibHost.Run(world, new WindowOptions
-        {
-            Width = Width,
-            Height = Height,
-            Title = "window test",
-            ScreenshotPath = path,
-            ShouldQuit = () => frames++ >= Frames,
-        });
-
-        Assert.Equal(0, result);
+        var png = _shots.Take(_world, name, Width, Height, Frames);
         Assert.Contains(_world.Lines, l => l.StartsWith($"Window {Width}x{Height} opened", StringComparison.Ordinal));
-        Assert.True(File.Exists(path), string.Join("\n", _world.Lines));
-        var keep = Environment.GetEnvironmentVariable("SHOWROOM_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        }
-
-        var png = new Png(path);
-        Assert.Equal((Width, Height), (png.Width, png.Height));
         return png;
     }
 
