@@ -38,7 +38,8 @@ public static class TrackingSetup
         if (camera == "sim")
         {
             var cache = dataFolder.TrimEnd('/') + RecognitionImages;
-            simulated = new SimulatedCamera([])
+            // Held upright, as the phone app is: a portrait picture.
+            simulated = new SimulatedCamera([], width: 480, height: 640, horizontalFovDegrees: 48)
             {
                 Paced = true,
                 Log = log,

@@ -1,10 +1,8 @@
 using Showroom.Platform.Diagnostics;
-using Showroom.Platform.Engine;
-using Showroom.Platform.Host;
+using Showroom.Platform.Storage;
 using Showroom.Platform.Net;
 using Showroom.Platform.Reflection;
 using Showroom.Platform.Scenes;
-using Showroom.Platform.Storage;
 
 namespace Showroom.SceneTool;
 
@@ -17,16 +15,7 @@ public static class SceneEdit
     public static void Run(string file, string objectName, string behaviourType, string operation, string? argument, EngineLog log, params System.Reflection.Assembly[] extraTypes)
     {
         using var http = new HttpService(new HttpSettings(), log);
-        var world = new World(new WorldServices
-        {
-            Log = log,
-            Preferences = new Preferences(null, log),
-            PersistentDataPath = Path.GetTempPath().TrimEnd('/'),
-            Resources = new TextResources(Path.Combine(AppContext.BaseDirectory, "assets", "resources")),
-            Http = http,
-            Host = new HostBridge(log),
-            Types = new BehaviourTypes([typeof(ZTools.loadMessge).Assembly, .. extraTypes]),
-        });
+        var world = EditingWorld.Create(log, http, extraTypes);
         var scene = world.Scenes.ReadFile(file);
         var roots = world.Scenes.BuildForEditing(scene);
         var target = roots.SelectMany(r => r.Transform.SelfAndDescendants()).Select(t => t.Owner).FirstOrDefault(o => o.Name == objectName)

@@ -166,6 +166,15 @@ public sealed class SimulatedCamera : ICameraFeed
             }
         }
 
+        lock (_gate)
+        {
+            // A phone that has not been moved yet starts over the first card.
+            if (_cards.Count > 0 && _pose == new PhonePose(0, 0, 0.35))
+            {
+                _pose = new PhonePose(_cards[0].CentreX, _cards[0].CentreY, 0.35);
+            }
+        }
+
         return true;
     }
 

@@ -30,6 +30,9 @@ public sealed class FullScreenToggle
     /// <summary>The view's local position saved by <see cref="Capture"/> (oriPostion).</summary>
     public Vector3 SavedPosition { get; private set; }
 
+    // Boxes place by anchors, not by local position: the box placement saved with the position.
+    private (Vector2 Min, Vector2 Max, Vector2 Position)? _savedPlacement;
+
     /// <summary>The canvas that draws the view when not full screen (parent).</summary>
     public Canvas? ParentCanvas { get; private set; }
 
@@ -56,6 +59,7 @@ public sealed class FullScreenToggle
     {
         SavedSize = videoView.GetBehaviour<RectBox>()?.sizeDelta ?? Vector2.Zero;
         SavedPosition = videoView.Transform.LocalPosition;
+        _savedPlacement = videoView.GetBehaviour<RectBox>() is { } box ? (box.anchorMin, box.anchorMax, box.anchoredPosition) : null;
         ParentCanvas = videoView.GetBehaviourInParents<Canvas>(includeInactive: true);
     }
 
@@ -93,6 +97,7 @@ public sealed class FullScreenToggle
         SetSize(view, size);
         view.Transform.EulerAngles = new Vector3(0f, 0f, -90f);
         view.Transform.LocalPosition = Vector3.Zero;
+        CentreOnParent(view);
     }
 
     private void Leave(SceneObject view, SceneObject? fullScreenOnly, Action? afterOverlayRemoved)
@@ -118,6 +123,24 @@ public sealed class FullScreenToggle
         SetSize(view, SavedSize);
         view.Transform.Rotation = Quaternion.Identity;
         view.Transform.LocalPosition = SavedPosition;
+        if (_savedPlacement is { } placed && view.GetBehaviour<RectBox>() is { } box)
+        {
+            (box.anchorMin, box.anchorMax, box.anchoredPosition) = placed;
+        }
+    }
+
+    /// <summary>Local position zero for a box: its pivot on its parent's pivot.</summary>
+    private static void CentreOnParent(SceneObject view)
+    {
+        if (view.GetBehaviour<RectBox>() is not { } box)
+        {
+            return;
+        }
+
+        var parentPivot = view.Parent?.GetBehaviour<RectBox>()?.pivot ?? new Vector2(0.5f, 0.5f);
+        box.anchorMin = parentPivot;
+        box.anchorMax = parentPivot;
+        box.anchoredPosition = Vector2.Zero;
     }
 
     private void SetParentEnabled(World world, bool enabled)

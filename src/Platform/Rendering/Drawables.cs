@@ -27,6 +27,9 @@ public sealed class Drawables
 
     public List<ScreenText> Texts { get; } = [];
 
+    /// <summary>Text placed in the scene, drawn by each camera after its shapes.</summary>
+    public List<TextLabel> Labels { get; } = [];
+
     public List<Collider> Colliders { get; } = [];
 
     /// <summary>Overlays drawn after everything else, in order (debugging aids).</summary>

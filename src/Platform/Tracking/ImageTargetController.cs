@@ -18,6 +18,9 @@ public sealed class ImageTargetController : Behaviour
     /// <summary>Physical width of the printed picture, in metres.</summary>
     public float scale = 0.1f;
 
+    /// <summary>The objects below the target are shown only while it is tracked, so nothing floats at a stale pose.</summary>
+    public bool showContentOnlyWhileTracked = true;
+
     private ImageTracker? _tracker;
     private bool _started;
     private int _targetId;
@@ -72,6 +75,7 @@ public sealed class ImageTargetController : Behaviour
     protected internal override void OnFirstActivate()
     {
         _started = true;
+        ShowContent(IsTracked);
         Load();
     }
 
@@ -98,10 +102,12 @@ public sealed class ImageTargetController : Behaviour
         Observation = observation;
         if (!was && observation != null)
         {
+            ShowContent(true);
             Found?.Invoke();
         }
         else if (was && observation == null)
         {
+            ShowContent(false);
             Lost?.Invoke();
         }
     }
@@ -116,6 +122,19 @@ public sealed class ImageTargetController : Behaviour
         var camera = source.Transform;
         Transform.Position = camera.TransformPoint(Observation.Position);
         Transform.Rotation = Quaternion.Normalize(camera.Rotation * Observation.Rotation);
+    }
+
+    private void ShowContent(bool shown)
+    {
+        if (!showContentOnlyWhileTracked || Object.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var child in Transform.Children.ToArray())
+        {
+            child.Owner.SetActive(shown);
+        }
     }
 
     private void Load()
@@ -148,6 +167,7 @@ public sealed class ImageTargetController : Behaviour
         if (Observation != null)
         {
             Observation = null;
+            ShowContent(false);
             Lost?.Invoke();
         }
 

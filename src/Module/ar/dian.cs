@@ -1,0 +1,34 @@
+using System.Numerics;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Input;
+
+namespace ZTools;
+
+/// <summary>
+/// Click forwarder: a click released on this object's collider sends "dian" to <see cref="obj"/>,
+/// unless the release is over the user interface.
+/// </summary>
+public sealed class dian : Behaviour
+{
+    public SceneObject? obj;
+
+    protected override void OnClickRelease()
+    {
+        var input = World.Input;
+        var position = input.Platform == RuntimePlatform.Android && input.TouchCount > 0
+            ? input.Touches[0].Position
+            : new Vector2(input.MousePosition.X, input.MousePosition.Y);
+        if (World.Ui.IsPointerOverUi(position))
+        {
+            return;
+        }
+
+        if (obj == null)
+        {
+            Log($"Click forwarder on '{Object.Name}': no receiver (obj) set");
+            return;
+        }
+
+        obj.SendMessage("dian", null, receiverRequired: true);
+    }
+}
