@@ -102,7 +102,7 @@ internal static class ArScenes
         content.c2 = loads;
         WireVideoControls(parts, targets);
 
-        roots.AddRange([targets, builderObject, canvas, home]);
+        roots.AddRange([targets, builderObject, parts.Switcher, canvas, home]);
         return roots;
     }
 
@@ -116,9 +116,10 @@ internal static class ArScenes
         var hook = template.AddBehaviour<AarFind>();
 
         // The target's own axes: x to its right, y out of the card, z to its top edge. The label
-        // lies on the card, reading left to right, just above the surface.
+        // lies on the card's middle, reading left to right, just above the surface; the marker
+        // floats above it, towards the top edge.
         var labelObject = world.CreateObject("Label", template);
-        labelObject.Transform.LocalPosition = new Vector3(0f, 0.003f, -0.045f);
+        labelObject.Transform.LocalPosition = new Vector3(0f, 0.003f, 0f);
         labelObject.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         var label = labelObject.AddBehaviour<TextLabel>();
         label.text = "…";
@@ -128,7 +129,7 @@ internal static class ArScenes
         hook.tex = label;
 
         var marker = world.CreateObject("Marker", template);
-        marker.Transform.LocalPosition = new Vector3(0f, 0.012f, 0.012f);
+        marker.Transform.LocalPosition = new Vector3(0f, 0.02f, 0.022f);
         marker.Transform.LocalScale = new Vector3(0.014f, 0.014f, 0.014f);
         var dot = marker.AddBehaviour<Shape>();
         dot.kind = ShapeKind.Sphere;
@@ -180,7 +181,7 @@ internal static class ArScenes
         // (where full screen puts it) is the screen's; the card holds what is seen.
         var panel = ui.Stretch("Panel", canvas, active: false);
         var card = ui.Band("Card", panel, 0f, CardHeight, CardBottom, 30f);
-        ui.Fill(card, "#16202AF5", 40f, "#0E151CF5");
+        ui.Fill(card, "#16202AFF", 40f, "#0E151CFF");
         // On the panel root itself, at the card's top right: the close control hides its parent.
         var close = ui.Button("Close", panel, new Vector2(1f, 0f), new Vector2(96f, 96f), new Vector2(-54f, CardBottom + CardHeight - 24f), "✕", "#FFFFFF24", null, nameof(jiance.dian), 44f);
         close.GetBehaviour<RectBox>()!.pivot = new Vector2(1f, 1f);
@@ -193,7 +194,10 @@ internal static class ArScenes
         picture.preserveAspect = true;
 
         var groupsObject = ui.Box("Picture Groups", card, new Vector2(0.5f, 1f), new Vector2(980f, 76f), new Vector2(0f, -706f), new Vector2(0.5f, 1f));
-        var groups = groupsObject.AddBehaviour<cleanJpg1>();
+        // The switcher sits outside the hidden panel so it starts with the scene: starting later,
+        // when the panel first shows, it would hide the group the same click has just shown.
+        var switcher = ui.World.CreateObject("Picture Switcher");
+        var groups = switcher.AddBehaviour<cleanJpg1>();
         var members = new List<SceneObject>();
         var ids = new List<string>();
         foreach (var group in spec.Groups)
@@ -237,7 +241,7 @@ internal static class ArScenes
         ui.Fill(fullScreenOnly, "#0B0F14B0", 32f);
         ui.Label(ui.Stretch("Text", fullScreenOnly), "全屏播放 · Full screen", 30f, UiBuilder.Ink);
 
-        parts = new PanelParts(picture, textView, videoView, title, description, player, groups, fullScreenOnly);
+        parts = new PanelParts(picture, textView, videoView, title, description, player, groups, fullScreenOnly, switcher);
         return panel;
     }
 
@@ -253,13 +257,13 @@ internal static class ArScenes
         stop.GetBehaviour<RectBox>()!.pivot = new Vector2(0f, 0.5f);
         var time = ui.Box("Time", bar, new Vector2(0.5f, 0.5f), new Vector2(240f, 68f), new Vector2(40f, 0f));
         barBehaviour.timeText = ui.Label(time, "0:00 / 0:00", 30f, UiBuilder.Ink);
-        var full = ui.Button("Full Screen", bar, new Vector2(1f, 0.5f), new Vector2(200f, 68f), new Vector2(-20f, 0f), "⛶ 全屏", "#3CC3A0AA", panelBehaviours, nameof(ARxiaoguo.quan), 30f);
+        var full = ui.Button("Full Screen", bar, new Vector2(1f, 0.5f), new Vector2(200f, 68f), new Vector2(-20f, 0f), "全屏 Full", "#3CC3A0AA", panelBehaviours, nameof(ARxiaoguo.quan), 30f);
         full.GetBehaviour<RectBox>()!.pivot = new Vector2(1f, 0.5f);
     }
 
     private static Showroom.Platform.Mathematics.Colour Colour(string hex) => Showroom.Platform.Mathematics.Colour.FromHex(hex);
 
-    private sealed record PanelParts(Image Picture, SceneObject TextView, SceneObject VideoView, Text Title, Text Description, MediaPlayer Player, cleanJpg1 Groups, SceneObject FullScreenOnly);
+    private sealed record PanelParts(Image Picture, SceneObject TextView, SceneObject VideoView, Text Title, Text Description, MediaPlayer Player, cleanJpg1 Groups, SceneObject FullScreenOnly, SceneObject Switcher);
 }
 
 internal sealed record ArSceneSpec(string Name, string Title, PictureGroup[] Groups);

@@ -9,8 +9,8 @@ namespace Showroom.Backends.Raylib;
 
 /// <summary>
 /// Draws a world into the window: cameras by depth (each cleared as its flags say, then its
-/// shapes), screen text on the 1080 x 1920 reference screen, then overlays in window pixels.
-/// Create it after the window is open; dispose it before the window closes.
+/// shapes, then its scene labels), screen text on the 1080 x 1920 reference screen, then overlays
+/// in window pixels. Create it after the window is open; dispose it before the window closes.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -19,6 +19,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly OverlayCanvas _canvas;
     private readonly UiPainter _ui = new();
     private readonly BackgroundPicture _picture = new();
+    private readonly LabelDrawer _labels;
 
     public RaylibRenderer(EngineLog log)
     {
@@ -26,9 +27,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _shapes = new ShapeDrawer();
         Text = new TextRenderer(log);
         _canvas = new OverlayCanvas(Text);
+        _labels = new LabelDrawer(Text.Raster, log);
     }
 
     public TextRenderer Text { get; }
+
+    /// <summary>How many scene label pictures were rasterised so far (each is kept while it is drawn).</summary>
+    public int LabelsRasterised => _labels.Rasterised;
 
     /// <summary>When set, the next frame drawn is also written there as PNG, then this is cleared.</summary>
     public string? CapturePath { get; set; }
@@ -46,12 +51,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Clear(camera, width, height);
             _picture.Draw(camera, width, height, _log);
             _shapes.Draw(camera, world.Drawables.Shapes, width, height);
+            _labels.Draw(camera, world.Drawables.Labels, width, height);
         }
 
         _ui.Draw(world, width, height, Text, _log);
         DrawScreenTexts(world.Drawables.Texts, width, height);
         DrawOverlays(world.Drawables.Overlays, width, height);
         Text.EndFrame();
+        _labels.EndFrame();
         Capture(width, height);
         EndDrawing();
     }
@@ -60,6 +67,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _ui.Dispose();
         _picture.Dispose();
+        _labels.Dispose();
         Text.Dispose();
         _shapes.Dispose();
     }

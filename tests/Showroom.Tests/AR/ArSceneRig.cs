@@ -18,11 +18,11 @@ internal sealed class ArSceneRig : IAsyncDisposable
     public const string ScanPoints = "api/scan_point_list/1";
     private static readonly TimeSpan _bound = TimeSpan.FromMinutes(2);
 
-    private ArSceneRig(TestServer server, ICameraFeed feed)
+    private ArSceneRig(TestServer server, ICameraFeed feed, bool live)
     {
         Server = server;
         BackendLog = new EngineLog(capture: true);
-        Backend = new OpenCvTrackingBackend(feed, BackendLog, liveCamera: false);
+        Backend = new OpenCvTrackingBackend(feed, BackendLog, liveCamera: live);
         Test = new TestWorld(
             server.BaseAddress,
             http: new HttpSettings { Timeout = TimeSpan.FromSeconds(5) },
@@ -54,7 +54,8 @@ internal sealed class ArSceneRig : IAsyncDisposable
         .Select(c => c.Owner.GetBehaviour<AarFind>())
         .Where(h => h != null && h.Object.Name != "Target Template")!;
 
-    public static async Task<ArSceneRig> StartAsync(ICameraFeed? feed = null) => new(await TestServer.StartAsync(), feed ?? new SimulatedCamera([]));
+    /// <summary>With <paramref name="live"/> the camera runs on its own thread; otherwise the test steps it.</summary>
+    public static async Task<ArSceneRig> StartAsync(ICameraFeed? feed = null, bool live = false) => new(await TestServer.StartAsync(), feed ?? new SimulatedCamera([]), live);
 
     /// <summary>Puts a scan-point list of (pointId, openType, pointName, videoUrl, description) records on the server.</summary>
     public void ServePoints(params (string Id, string Type, string Name, string Video, string Text)[] records) =>

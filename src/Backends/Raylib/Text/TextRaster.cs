@@ -56,23 +56,7 @@ public sealed class TextRaster(FontSet fonts)
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            using var paint = new SKPaint { Color = ToSkia(colour), IsAntialias = true };
-            for (var i = 0; i < block.Lines.Count; i++)
-            {
-                var x = Margin + align switch
-                {
-                    TextAlign.Center => (contentWidth - block.LineWidths[i]) * 0.5f,
-                    TextAlign.Right => contentWidth - block.LineWidths[i],
-                    _ => 0f,
-                };
-                var baseline = Margin + (i * block.LineHeight) + block.Ascent;
-                foreach (var run in Fonts.Runs(block.Lines[i]))
-                {
-                    using var font = Font(run.Typeface, size);
-                    canvas.DrawText(run.Text, x, baseline, SKTextAlign.Left, font, paint);
-                    x += font.MeasureText(run.Text);
-                }
-            }
+            DrawBlock(canvas, block, size, Margin, Margin, colour, align);
         }
 
         var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -93,16 +77,39 @@ public sealed class TextRaster(FontSet fonts)
         return new TextBitmap(width, height, rgba, Margin);
     }
 
+    /// <summary>Draws a laid-out block with the top left of its box at (left, top), lines aligned inside its rounded-up width.</summary>
+    public void DrawBlock(SKCanvas canvas, TextBlock block, float size, float left, float top, Colour colour, TextAlign align)
+    {
+        var contentWidth = block.Size.X;
+        using var paint = new SKPaint { Color = ToSkia(colour), IsAntialias = true };
+        for (var i = 0; i < block.Lines.Count; i++)
+        {
+            var x = left + align switch
+            {
+                TextAlign.Center => (contentWidth - block.LineWidths[i]) * 0.5f,
+                TextAlign.Right => contentWidth - block.LineWidths[i],
+                _ => 0f,
+            };
+            var baseline = top + (i * block.LineHeight) + block.Ascent;
+            foreach (var run in Fonts.Runs(block.Lines[i]))
+            {
+                using var font = Font(run.Typeface, size);
+                canvas.DrawText(run.Text, x, baseline, SKTextAlign.Left, font, paint);
+                x += font.MeasureText(run.Text);
+            }
+        }
+    }
+
+    public static SKColor ToSkia(Colour c)
+    {
+        static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        return new SKColor(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
     private static SKFont Font(SKTypeface face, float size) => new(face, size)
     {
         Edging = SKFontEdging.Antialias,
         Subpixel = true,
         Hinting = SKFontHinting.Slight,
     };
-
-    private static SKColor ToSkia(Colour c)
-    {
-        static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
-        return new SKColor(B(c.R), B(c.G), B(c.B), B(c.A));
-    }
 }

@@ -36,6 +36,9 @@ public sealed class TextRenderer : IDisposable
 
     public int CachedTextures => _textures.Count;
 
+    /// <summary>The layout and rasteriser behind it, for other text drawn from the same fonts.</summary>
+    public TextRaster Raster => _raster;
+
     /// <summary>Width and height the text takes when drawn at that size and wrap width.</summary>
     public Vector2 Measure(string text, float size, float maxWidth = 0f)
     {
