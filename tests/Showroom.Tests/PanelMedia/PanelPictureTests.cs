@@ -55,7 +55,8 @@ public sealed class PanelPictureTests : PanelFixture
     [Fact]
     public void The_last_picture_to_arrive_wins_not_the_last_asked_for()
     {
-        Server.Server.Faults.Add(ContentFault.Trickle("/" + Tall, 40, TimeSpan.FromMilliseconds(30)));
+        // Slow enough that the wide picture surely lands first, even on a loaded machine.
+        Server.Server.Faults.Add(ContentFault.Trickle("/" + Tall, 8, TimeSpan.FromMilliseconds(100)));
         Panel.ShowPicture(Tall);
         Panel.ShowPicture(Wide);
 
