@@ -65,6 +65,19 @@ public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFix
     }
 
     [Theory]
+    [InlineData("2", "全景天窗 Panoramic Sunroof")]
+    [InlineData("4", "电池包 Battery Pack")]
+    public void An_AR_code_shows_the_simulated_phone_over_a_found_card_with_its_label(string code, string name)
+    {
+        var png = Shoot("ar" + code, "--code", code, "--seconds", "8");
+        // The phone starts over the first card, so its label lies about the middle of the screen:
+        // a dark plate with white letters.
+        var plate = png.CountNear(140, 464, 400, 498, (45, 45, 48), 30);
+        var ink = png.CountNear(140, 464, 400, 498, (255, 255, 255), 40);
+        Assert.True(plate > 2000 && ink > 150, $"{name}: label plate {plate} px, letters {ink} px");
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(960, 540)]
     public void The_home_screen_draws_every_entry_where_its_layout_puts_it(int width, int height)
