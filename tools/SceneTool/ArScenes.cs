@@ -237,9 +237,8 @@ internal static class ArScenes
         shown.preserveAspect = true;
         shown.raycastTarget = false;
 
-        var fullScreenOnly = ui.Box("er", videoView, new Vector2(0.5f, 1f), new Vector2(520f, 64f), new Vector2(0f, -20f), active: false);
-        ui.Fill(fullScreenOnly, "#0B0F14B0", 32f);
-        ui.Label(ui.Stretch("Text", fullScreenOnly), "全屏播放 · Full screen", 30f, UiBuilder.Ink);
+        // Shown only in full screen: the way back, where the rotated view's top right is.
+        var fullScreenOnly = ui.Box("er", videoView, new Vector2(1f, 1f), new Vector2(360f, 68f), new Vector2(-20f, -20f), active: false);
 
         parts = new PanelParts(picture, textView, videoView, title, description, player, groups, fullScreenOnly, switcher);
         return panel;
@@ -257,6 +256,11 @@ internal static class ArScenes
         stop.GetBehaviour<RectBox>()!.pivot = new Vector2(0f, 0.5f);
         var time = ui.Box("Time", bar, new Vector2(0.5f, 0.5f), new Vector2(240f, 68f), new Vector2(40f, 0f));
         barBehaviour.timeText = ui.Label(time, "0:00 / 0:00", 30f, UiBuilder.Ink);
+        ui.Fill(parts.FullScreenOnly, "#0B0F14B0", 34f);
+        var exit = parts.FullScreenOnly.AddBehaviour<Button>();
+        exit.target = panelBehaviours;
+        exit.operation = nameof(ARxiaoguo.quan);
+        ui.Label(ui.Stretch("Label", parts.FullScreenOnly), "退出全屏 Exit full screen", 30f, UiBuilder.Ink);
         var full = ui.Button("Full Screen", bar, new Vector2(1f, 0.5f), new Vector2(200f, 68f), new Vector2(-20f, 0f), "全屏 Full", "#3CC3A0AA", panelBehaviours, nameof(ARxiaoguo.quan), 30f);
         full.GetBehaviour<RectBox>()!.pivot = new Vector2(1f, 0.5f);
     }

@@ -32,6 +32,7 @@ public sealed class FullScreenToggle
 
     // Boxes place by anchors, not by local position: the box placement saved with the position.
     private (Vector2 Min, Vector2 Max, Vector2 Position)? _savedPlacement;
+    private Vector3 _savedScale = Vector3.One;
 
     /// <summary>The canvas that draws the view when not full screen (parent).</summary>
     public Canvas? ParentCanvas { get; private set; }
@@ -95,6 +96,11 @@ public sealed class FullScreenToggle
         fullScreenOnly?.SetActive(true);
         world.Log.Log(Number(size.X) + "XXXX小" + Number(size.Y));
         SetSize(view, size);
+        // The sizes are screen pixels: a window smaller than the reference screen draws canvas
+        // units smaller, so the overlay is scaled back to one unit a pixel.
+        _savedScale = view.Transform.LocalScale;
+        var perPixel = 1f / Canvas.ScaleFor(world.Input.ScreenWidth, world.Input.ScreenHeight);
+        view.Transform.LocalScale = new Vector3(perPixel, perPixel, 1f);
         view.Transform.EulerAngles = new Vector3(0f, 0f, -90f);
         view.Transform.LocalPosition = Vector3.Zero;
         CentreOnParent(view);
@@ -122,6 +128,7 @@ public sealed class FullScreenToggle
         fullScreenOnly?.SetActive(false);
         SetSize(view, SavedSize);
         view.Transform.Rotation = Quaternion.Identity;
+        view.Transform.LocalScale = _savedScale;
         view.Transform.LocalPosition = SavedPosition;
         if (_savedPlacement is { } placed && view.GetBehaviour<RectBox>() is { } box)
         {

@@ -20,11 +20,13 @@ public sealed class ArSceneFileTests
     }
 
     [Theory]
-    [InlineData("ARScene")]
-    [InlineData("ARScene 1")]
-    public async Task Close_full_screen_and_home_controls_do_their_jobs(string scene)
+    [InlineData("ARScene", 1080, 1920)]
+    [InlineData("ARScene 1", 540, 960)]
+    public async Task Close_full_screen_and_home_controls_do_their_jobs(string scene, int width, int height)
     {
         await using var rig = await ArSceneRig.StartAsync();
+        rig.Test.Host.ScreenWidth = width;
+        rig.Test.Host.ScreenHeight = height;
         rig.LeaveHolder([], []);
         var before = rig.Test.Lines.Count;
         rig.Open(scene);
@@ -40,16 +42,19 @@ public sealed class ArSceneFileTests
         Press(rig, "Full Screen");
         Assert.True(panel.IsFullScreen);
         Assert.True(panel.er!.ActiveSelf);
-        // Turned a quarter and centred, the 16:9 view spans the portrait screen's width.
+        // Turned a quarter and centred, the 16:9 view spans the portrait screen's width, whatever the window's size.
         var host = rig.Test.Host;
         var view = panel.viOB.GetBehaviour<RectBox>()!.WorldCorners(host.ScreenWidth, host.ScreenHeight);
         var xs = new[] { view.BottomLeft.X, view.TopLeft.X, view.TopRight.X, view.BottomRight.X };
         var ys = new[] { view.BottomLeft.Y, view.TopLeft.Y, view.TopRight.Y, view.BottomRight.Y };
-        Assert.Equal((0f, 1080f), (MathF.Round(xs.Min()), MathF.Round(xs.Max())));
-        Assert.Equal((0f, 1920f), (MathF.Round(ys.Min()), MathF.Round(ys.Max())));
-        Press(rig, "Full Screen");
+        Assert.Equal((0f, width), (MathF.Round(xs.Min()), MathF.Round(xs.Max())));
+        Assert.Equal((0f, height), (MathF.Round(ys.Min()), MathF.Round(ys.Max())));
+        Press(rig, "er");
         Assert.False(panel.IsFullScreen);
         Assert.False(panel.er.ActiveSelf);
+        Press(rig, "Full Screen");
+        Press(rig, "Full Screen");
+        Assert.False(panel.IsFullScreen);
 
         Press(rig, "Close");
         Assert.False(panel.ob.ActiveSelf);
