@@ -90,7 +90,7 @@ public sealed class World
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Work running off the main thread whose result a later frame will observe.</summary>
-    public bool HasBackgroundWork => Http.InFlightCount > 0 || Http.CompletedAwaitingPump > 0 || Scenes.PendingAsyncLoads > 0;
+    public bool HasBackgroundWork => Http.InFlightCount > 0 || Http.CompletedAwaitingPump > 0 || Scenes.PendingAsyncLoads > 0 || Tracking.PendingLoads > 0;
 
     /// <summary>Adds a service whose background results are observed at the start of each frame.</summary>
     public void AddPump(IFramePump pump) => _pumps.Add(pump);

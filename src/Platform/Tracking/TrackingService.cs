@@ -11,6 +11,7 @@ namespace Showroom.Platform.Tracking;
 public sealed class TrackingService : IFramePump
 {
     private readonly Dictionary<int, ImageTargetController> _targets = [];
+    private readonly HashSet<int> _loading = [];
     private int _nextId = 1;
 
     public TrackingService(ITrackingBackend? backend, EngineLog log)
@@ -23,6 +24,9 @@ public sealed class TrackingService : IFramePump
 
     /// <summary>The open camera source whose frames are tracked; poses are relative to its object.</summary>
     public CameraSource? ActiveSource { get; private set; }
+
+    /// <summary>Target loads sent to the backend whose outcome is not published yet.</summary>
+    public int PendingLoads => _loading.Count;
 
     /// <summary>The sequence number of the last frame published.</summary>
     public long LastFrameSequence { get; private set; }
@@ -38,6 +42,7 @@ public sealed class TrackingService : IFramePump
 
         while (Backend.TryTakeLoadOutcome(out var outcome))
         {
+            _loading.Remove(outcome.TargetId);
             if (_targets.TryGetValue(outcome.TargetId, out var target))
             {
                 target.PublishLoad(outcome);
@@ -71,12 +76,14 @@ public sealed class TrackingService : IFramePump
     {
         var id = _nextId++;
         _targets[id] = target;
+        _loading.Add(id);
         Backend!.LoadTarget(new TargetRequest(id, target.targetName, path, target.scale));
         return id;
     }
 
     internal void Unload(int targetId)
     {
+        _loading.Remove(targetId);
         if (_targets.Remove(targetId))
         {
             Backend?.UnloadTarget(targetId);
