@@ -15,12 +15,13 @@ public static class TrackingSetup
     private const string RecognitionImages = "/AR识别图";
 
     /// <summary>The backend, or null (logged) when OpenCV's native runtime cannot be loaded: the program then runs without tracking.</summary>
-    public static OpenCvTrackingBackend? Create(string camera, string dataFolder, EngineLog log, out SimulatedCamera? simulated)
+    /// <param name="portrait">The window is upright: the simulated phone is held upright too.</param>
+    public static OpenCvTrackingBackend? Create(string camera, string dataFolder, EngineLog log, out SimulatedCamera? simulated, bool portrait = true)
     {
         simulated = null;
         try
         {
-            return CreateBackend(camera, dataFolder, log, out simulated);
+            return CreateBackend(camera, dataFolder, log, portrait, out simulated);
         }
         catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException)
         {
@@ -31,15 +32,16 @@ public static class TrackingSetup
         }
     }
 
-    private static OpenCvTrackingBackend CreateBackend(string camera, string dataFolder, EngineLog log, out SimulatedCamera? simulated)
+    private static OpenCvTrackingBackend CreateBackend(string camera, string dataFolder, EngineLog log, bool portrait, out SimulatedCamera? simulated)
     {
         simulated = null;
         ICameraFeed feed;
         if (camera == "sim")
         {
             var cache = dataFolder.TrimEnd('/') + RecognitionImages;
-            // Held upright, as the phone app is: a portrait picture.
-            simulated = new SimulatedCamera([], width: 480, height: 640, horizontalFovDegrees: 48)
+            // The phone is held as the window stands: upright gives a portrait picture.
+            var (width, height, fov) = portrait ? (480, 640, 48.0) : (640, 480, 60.0);
+            simulated = new SimulatedCamera([], width, height, fov)
             {
                 Paced = true,
                 Log = log,

@@ -9,8 +9,8 @@ namespace Showroom.Backends.Raylib;
 
 /// <summary>
 /// Draws a camera's background picture (the AR camera feed) right after it clears. The picture
-/// fills the window's height, as the camera's vertical field of view does, and is cropped at the
-/// sides, so tracked content drawn by the camera lands on the picture where the target is.
+/// covers the window, cropped to fit, as the camera's field of view assumes, so tracked content
+/// drawn by the camera lands on the picture where the target is.
 /// </summary>
 internal sealed unsafe class BackgroundPicture : IDisposable
 {
@@ -30,9 +30,12 @@ internal sealed unsafe class BackgroundPicture : IDisposable
             return;
         }
 
-        var scale = height / (float)picture.Height;
-        var drawn = picture.Width * scale;
-        var destination = new Rectangle((width - drawn) / 2f, 0, drawn, height);
+        // Covers the window, as the camera source's field of view assumes: cropped at the sides
+        // of a narrower window, at the top and bottom of a wider one.
+        var scale = Math.Max(width / (float)picture.Width, height / (float)picture.Height);
+        var drawnWidth = picture.Width * scale;
+        var drawnHeight = picture.Height * scale;
+        var destination = new Rectangle((width - drawnWidth) / 2f, (height - drawnHeight) / 2f, drawnWidth, drawnHeight);
         Rlgl.DrawRenderBatchActive();
         DrawTexturePro(_gpu, new Rectangle(0, 0, picture.Width, picture.Height), destination, Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();

@@ -5,8 +5,8 @@ namespace Showroom.Platform.Tracking;
 
 /// <summary>
 /// The AR camera: opens the backend's camera while it runs, shows its picture behind the scene
-/// camera on the same object and gives that camera the real lens's field of view, so content
-/// placed on tracked targets lines up with the picture.
+/// camera on the same object (covering the screen, cropped to fit) and gives that camera the
+/// field of view of the part shown, so content placed on tracked targets lines up with the picture.
 /// </summary>
 public sealed class CameraSource : Behaviour
 {
@@ -70,7 +70,8 @@ public sealed class CameraSource : Behaviour
         Intrinsics = size;
         if (GetBehaviour<Camera>() is { } camera)
         {
-            camera.fieldOfView = size.VerticalFieldOfView;
+            var screen = World.Input;
+            camera.fieldOfView = size.VerticalFieldOfViewCovering(screen.ScreenWidth / (float)Math.Max(1, screen.ScreenHeight));
             camera.BackgroundPicture = Picture;
         }
     }

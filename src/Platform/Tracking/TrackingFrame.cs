@@ -7,6 +7,16 @@ public readonly record struct CameraIntrinsics(int Width, int Height, double Fx,
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float VerticalFieldOfView => (float)(2.0 * Math.Atan(Height * 0.5 / Fy) * 180.0 / Math.PI);
+
+    /// <summary>
+    /// The vertical field of view shown on a screen of that width / height when the picture covers
+    /// it: cropped at the sides on a narrower screen, at the top and bottom on a wider one.
+    /// </summary>
+    public float VerticalFieldOfViewCovering(float screenAspect)
+    {
+        var visibleHeight = screenAspect > Width / (double)Height ? Width / screenAspect : Height;
+        return (float)(2.0 * Math.Atan(visibleHeight * 0.5 / Fy) * 180.0 / Math.PI);
+    }
 }
 
 /// <summary>
