@@ -9,9 +9,9 @@ var benchmarks = new (string Name, double Goal, Func<Comparison> Run)[]
 
 var wanted = args.Length == 0 ? "all" : args[0];
 var chosen = wanted == "all" ? benchmarks : benchmarks.Where(b => b.Name == wanted).ToArray();
-if (chosen.Length == 0 && wanted is not BundleMemoryBench.Name and not PanelVideoStartBench.Name and not DecodeBench.Name and not PlaybackBench.Name and not TrackingBench.Name)
+if (chosen.Length == 0 && wanted is not BundleMemoryBench.Name and not PanelVideoStartBench.Name and not DecodeBench.Name and not PlaybackBench.Name and not TrackingBench.Name and not TrackingEnvelopeBench.Name)
 {
-    Console.Error.WriteLine($"unknown benchmark '{wanted}'; choose one of: all, {string.Join(", ", benchmarks.Select(b => b.Name))}, {BundleMemoryBench.Name}, {PanelVideoStartBench.Name}, {DecodeBench.Name}, {PlaybackBench.Name}, {TrackingBench.Name}");
+    Console.Error.WriteLine($"unknown benchmark '{wanted}'; choose one of: all, {string.Join(", ", benchmarks.Select(b => b.Name))}, {BundleMemoryBench.Name}, {PanelVideoStartBench.Name}, {DecodeBench.Name}, {PlaybackBench.Name}, {TrackingBench.Name}, {TrackingEnvelopeBench.Name}");
     return 2;
 }
 
@@ -52,6 +52,15 @@ if (wanted is "all" or PlaybackBench.Name)
 if (wanted is "all" or TrackingBench.Name)
 {
     foreach (var line in TrackingBench.Run())
+    {
+        Console.WriteLine(line);
+    }
+}
+
+// Where recognition works in the simulated camera: rates and errors, no peer.
+if (wanted is "all" or TrackingEnvelopeBench.Name)
+{
+    foreach (var line in TrackingEnvelopeBench.Run())
     {
         Console.WriteLine(line);
     }

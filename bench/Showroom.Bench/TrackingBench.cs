@@ -1,6 +1,8 @@
+using System.Diagnostics;
+using System.Globalization;
 using OpenCvSharp;
 using Showroom.Backends.Tracking;
-using Showroom.ContentBuilder;
+using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Tracking;
 
 namespace Showroom.Bench;
@@ -8,116 +10,218 @@ namespace Showroom.Bench;
 /// <summary>
 /// Cost per camera frame of recognition and tracking with 1, 3, 20 and 100 targets loaded, on the
 /// same recorded simulated frames as a plain pipeline that detects ORB in every frame and
-/// brute-force matches it against every target; and the loading cost per target.
+/// brute-force matches it against every target, with both detection rates; where our frame time
+/// goes; a full detection with 100 targets against one; and the loading cost.
 /// </summary>
 internal static class TrackingBench
 {
     public const string Name = "tracking";
-    private const double Goal = 1.0;
     private const int Frames = 30;
+    private const double FrameBudgetMs = 1000.0 / 60;
+    private const double LoadGoalMs = 150;
+    private const double HundredLoadsGoalMs = 3000;
 
     public static IEnumerable<string> Run()
     {
-        var root = Directory.CreateTempSubdirectory("showroom-bench-tracking-").FullName;
-        try
+        using var scene = new TrackingScene();
+        var camera = scene.Camera;
+        var oneCard = Record(camera, camera.LookAt(0, 0.35, 20), 0.0008);
+        var threeCards = Record(camera, camera.LookAt(1, 0.55) with { X = (camera.Cards[0].CentreX + camera.Cards[2].CentreX) / 2 }, 0.0008);
+        foreach (var (label, count, frames, goal) in new[] { ("1 loaded, 1 tracked", 1, oneCard, 0.35), ("3 loaded, 3 in view", 3, threeCards, 1.0), ("20 loaded", 20, threeCards, 1.0), ("100 loaded", 100, threeCards, 0.05) })
         {
-            SampleContent.Build(root);
-            var cards = Directory.GetFiles(Path.Combine(root, "files", "scan"), "*.jpg", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
-            var pictures = cards.Concat(Generated(Path.Combine(root, "generated"), 100 - cards.Count)).ToList();
-            var all = pictures.Select((p, i) => TargetFeatureBuilder.Build(i + 1, $"t{i}", p, 0.15f, out _) ?? throw new InvalidOperationException($"{p} did not load")).ToList();
+            var targets = scene.Features.Take(count).ToList();
+            var tracked = 0;
+            List<List<(int TargetId, Point2f[] Corners)>> ourHits = [], peerHits = [];
 
-            using var camera = new SimulatedCamera(cards);
-            var oneCard = Record(camera, camera.LookAt(0, 0.35, 20), 0.0008);
-            var threeCards = Record(camera, camera.LookAt(1, 0.55) with { X = (camera.Cards[0].CentreX + camera.Cards[2].CentreX) / 2 }, 0.0008);
-            foreach (var (label, count, frames) in new[] { ("1 loaded, 1 tracked", 1, oneCard), ("3 loaded, 3 in view", 3, threeCards), ("20 loaded", 20, threeCards), ("100 loaded", 100, threeCards) })
-            {
-                var targets = all.Take(count).ToList();
-                var tracked = 0;
-                var comparison = Harness.Compare(
-                    $"{Name} per frame, {label}",
-                    () => tracked = Ours(targets, frames, camera.Intrinsics),
-                    () => Peer(targets, frames),
-                    iterationsPerRound: 1,
-                    rounds: count > 20 ? 3 : 5,
-                    warmupRounds: 1);
-                yield return (comparison with { OursMs = comparison.OursMs / Frames, PeerMs = comparison.PeerMs / Frames }).Format(Goal) + $" [{tracked} tracked in the last frame]";
-            }
-
-            var load = Harness.Compare(
-                $"{Name} load per target",
-                () => TargetFeatureBuilder.Build(1, "card", cards[0], 0.15f, out _)!.Dispose(),
-                () => PlainLoad(cards[0]),
-                iterationsPerRound: 5,
-                rounds: 5,
+            // Both sides note what they found in every frame (the same small cost), for the rates.
+            var comparison = Harness.Compare(
+                $"{Name} per frame, {label}",
+                () => tracked = Ours(targets, frames, camera.Intrinsics, ourHits = [], null),
+                () => Peer(targets, frames, peerHits = []),
+                iterationsPerRound: 1,
+                rounds: count > 20 ? 3 : 5,
                 warmupRounds: 1);
-            yield return load.Format(20) + " (ours adds 12 tilted views)";
-            foreach (var f in all)
+            var perFrame = comparison with { OursMs = comparison.OursMs / Frames, PeerMs = comparison.PeerMs / Frames };
+            var ours = Rate(scene, frames, targets, ourHits, 0);
+            var peer = Rate(scene, frames, targets, peerHits, 0);
+            var oursLater = Rate(scene, frames, targets, ourHits, 1);
+            var peerLater = Rate(scene, frames, targets, peerHits, 1);
+            yield return perFrame.Format(goal) + (perFrame.Ratio <= goal ? "" : " MISSED")
+                + Invariant($" [detection rate ours {ours:P1}, peer {peer:P1}{(ours >= peer ? "" : " LOWER")}; from the second frame ours {oursLater:P1}, peer {peerLater:P1}{(oursLater >= peerLater ? "" : " LOWER")}; {tracked} tracked in the last frame]");
+            if (count == 3)
             {
-                f.Dispose();
+                yield return Invariant($"{Name} 3 tracked at once: {perFrame.OursMs:0.0} ms per frame (goal <= {FrameBudgetMs:0.0} ms, one 60 Hz frame){(perFrame.OursMs <= FrameBudgetMs && tracked == 3 ? "" : " MISSED")}");
             }
 
-            foreach (var m in oneCard.Concat(threeCards))
+            if (count == 100)
             {
-                m.Dispose();
+                var times = new StageTimes();
+                Ours(targets, frames, camera.Intrinsics, null, times);
+                yield return $"{Name} where a frame's time goes, 100 loaded (ms per frame): {times.Format(Frames)}";
             }
         }
-        finally
+
+        foreach (var line in DetectionScaling(scene))
         {
-            Directory.Delete(root, recursive: true);
+            yield return line;
+        }
+
+        foreach (var line in Loading(scene))
+        {
+            yield return line;
+        }
+
+        foreach (var m in oneCard.Concat(threeCards).Select(f => f.Frame))
+        {
+            m.Dispose();
         }
     }
 
-    private static List<Mat> Record(SimulatedCamera camera, PhonePose start, double slidePerFrame)
+    private static List<(Mat Frame, PhonePose Pose)> Record(SimulatedCamera camera, PhonePose start, double slidePerFrame)
     {
-        var frames = new List<Mat>();
+        // One frame at the start pose first, so the first recorded one is not blurred by the jump to it.
+        camera.Pose = start;
+        using (var settle = new Mat())
+        {
+            camera.Read(settle);
+        }
+
+        var frames = new List<(Mat, PhonePose)>();
         for (var i = 0; i < Frames; i++)
         {
-            camera.Pose = start with { X = start.X + (i * slidePerFrame) };
+            var pose = start with { X = start.X + (i * slidePerFrame) };
+            camera.Pose = pose;
             var frame = new Mat();
             camera.Read(frame);
-            frames.Add(frame);
+            frames.Add((frame, pose));
         }
 
         return frames;
     }
 
-    private static int Ours(List<TargetFeatures> targets, List<Mat> frames, CameraIntrinsics k)
+    /// <summary>Runs our pipeline over the frames; the number of targets reported in the last one.</summary>
+    private static int Ours(List<TargetFeatures> targets, List<(Mat Frame, PhonePose Pose)> frames, CameraIntrinsics k, List<List<(int TargetId, Point2f[] Corners)>>? hits, StageTimes? times)
     {
-        using var pipeline = new FramePipeline();
+        using var pipeline = new FramePipeline { Times = times };
         pipeline.SetTargets(targets);
         var last = 0;
-        foreach (var frame in frames)
+        foreach (var (frame, _) in frames)
         {
-            last = pipeline.Process(frame, k).Count;
+            var seen = pipeline.Process(frame, k);
+            last = seen.Count;
+            hits?.Add([.. seen.Select(o => (o.TargetId, o.Corners.Select(c => new Point2f(c.X, c.Y)).ToArray()))]);
         }
 
         return last;
     }
 
-    private static void Peer(List<TargetFeatures> targets, List<Mat> frames)
+    private static void Peer(List<TargetFeatures> targets, List<(Mat Frame, PhonePose Pose)> frames, List<List<(int TargetId, Point2f[] Corners)>>? hits)
     {
-        using var orb = ORB.Create(1500, 1.2f, 8, fastThreshold: 12);
-        using var matcher = new BFMatcher(NormTypes.Hamming);
-        using var grey = new Mat();
-        using var descriptors = new Mat();
-        foreach (var frame in frames)
+        using var detector = new PlainDetector();
+        foreach (var (frame, _) in frames)
         {
-            Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
-            orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
-            foreach (var t in targets)
+            var found = detector.Detect(frame, targets);
+            hits?.Add(found);
+        }
+    }
+
+    /// <summary>Of the loaded cards wholly in view, summed over the frames from <paramref name="from"/> on, the share reported where they truly are.</summary>
+    private static double Rate(TrackingScene scene, List<(Mat Frame, PhonePose Pose)> frames, List<TargetFeatures> targets, List<List<(int TargetId, Point2f[] Corners)>> hits, int from)
+    {
+        var loaded = targets.Select(t => t.TargetId).ToHashSet();
+        int expected = 0, found = 0;
+        for (var i = from; i < frames.Count; i++)
+        {
+            foreach (var (card, corners) in scene.InView(frames[i].Pose).Where(c => loaded.Contains(c.Card + 1)))
             {
-                using var flat = t.Descriptors.RowRange(0, t.FlatCount);
-                var good = matcher.KnnMatch(descriptors, flat, 2).Where(m => m.Length == 2 && m[0].Distance < 0.8f * m[1].Distance).Select(m => m[0]).ToList();
-                if (good.Count >= 10)
-                {
-                    using var h = Cv2.FindHomography(
-                        InputArray.Create(good.Select(m => t.Points[m.TrainIdx]).ToArray()),
-                        InputArray.Create(good.Select(m => keypoints[m.QueryIdx].Pt).ToArray()),
-                        HomographyMethods.Ransac,
-                        5);
-                }
+                expected++;
+                found += hits[i].Any(h => h.TargetId == card + 1 && TrackingScene.CornerError(h.Corners, corners) <= TrackingScene.HitPixels) ? 1 : 0;
             }
         }
+
+        return expected == 0 ? 1 : found / (double)expected;
+    }
+
+    /// <summary>A full detection alone with 100 targets loaded against one, on a frame with that card and on one with only pictures that are no target.</summary>
+    private static IEnumerable<string> DetectionScaling(TrackingScene scene)
+    {
+        using var hit = new Mat();
+        scene.Camera.Render(scene.Camera.LookAt(0, 0.35, 20), hit);
+        using var strangers = new SimulatedCamera(scene.Strangers(4));
+        using var miss = new Mat();
+        strangers.Render(strangers.LookAt(1, 0.35, 20), miss);
+        using var one = new TargetMatcher();
+        one.SetTargets(scene.Features.Take(1).ToList());
+        using var hundred = new TargetMatcher();
+        hundred.SetTargets(scene.Features);
+        foreach (var (label, frame, expected) in new[] { ("a frame with the card", hit, 1), ("a frame without any target", miss, 0) })
+        {
+            using var grey = new Mat();
+            Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+            var counts = (Hundred: 0, One: 0);
+            var c = Harness.Compare(label, () => counts.Hundred = Release(hundred.Detect(grey)), () => counts.One = Release(one.Detect(grey)), iterationsPerRound: 5, rounds: 9, warmupRounds: 2);
+            var ratio = c.OursMs / c.PeerMs;
+            var same = counts.Hundred == expected && counts.One == expected;
+            yield return Invariant($"{Name} full detection, {label}: 100 targets {c.OursMs:0.0} ms, 1 target {c.PeerMs:0.0} ms (median of {c.Rounds}), ratio {ratio:0.00}x (goal <= 1.6x){(ratio <= 1.6 ? "" : " MISSED")}{(same ? "" : $" [found {counts.Hundred} / {counts.One}, expected {expected}]")}");
+        }
+    }
+
+    private static int Release(List<Detection> found)
+    {
+        foreach (var d in found)
+        {
+            d.Homography.Dispose();
+        }
+
+        return found.Count;
+    }
+
+    /// <summary>One target's features against a plain decode and ORB; then a hundred loads through the backend, as a scene opening registers them.</summary>
+    private static IEnumerable<string> Loading(TrackingScene scene)
+    {
+        var card = scene.Cards[0];
+        var load = Harness.Compare(
+            $"{Name} load per target",
+            () => TargetFeatureBuilder.Build(1, "card", card, 0.15f, out _)!.Dispose(),
+            () => PlainLoad(card),
+            iterationsPerRound: 5,
+            rounds: 5,
+            warmupRounds: 1);
+        yield return load.Format(20) + Invariant($" (ours adds tilted and shrunk views; goal <= {LoadGoalMs:0} ms: {(load.OursMs <= LoadGoalMs ? "met" : "MISSED")})");
+
+        var walls = new List<double>();
+        for (var round = 0; round < 3; round++)
+        {
+            using var log = new EngineLog(capture: true);
+            using var backend = new OpenCvTrackingBackend(null, log, liveCamera: false);
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < scene.Pictures.Count; i++)
+            {
+                backend.LoadTarget(new TargetRequest(i + 1, $"t{i}", scene.Pictures[i], 0.15f));
+            }
+
+            var taken = 0;
+            while (taken < scene.Pictures.Count)
+            {
+                if (backend.TryTakeLoadOutcome(out var outcome))
+                {
+                    taken++;
+                    if (!outcome.Success)
+                    {
+                        throw new InvalidOperationException($"target {outcome.TargetId} did not load: {outcome.Error}");
+                    }
+                }
+                else
+                {
+                    Thread.Sleep(1);
+                }
+            }
+
+            walls.Add(watch.Elapsed.TotalMilliseconds);
+        }
+
+        var wall = walls.Order().ElementAt(1);
+        yield return Invariant($"{Name} {scene.Pictures.Count} loads through the backend until every outcome is taken: {wall:0} ms (median of 3, {Environment.ProcessorCount} workers; goal <= {HundredLoadsGoalMs:0} ms){(wall <= HundredLoadsGoalMs ? "" : " MISSED")}");
     }
 
     private static void PlainLoad(string path)
@@ -128,24 +232,5 @@ internal static class TrackingBench
         orb.DetectAndCompute(image, null, out _, descriptors);
     }
 
-    private static IEnumerable<string> Generated(string folder, int count)
-    {
-        Directory.CreateDirectory(folder);
-        var random = new Random(11);
-        for (var n = 0; n < count; n++)
-        {
-            using var picture = new Mat(360, 480, MatType.CV_8UC3, new Scalar(random.Next(256), random.Next(256), random.Next(256)));
-            for (var i = 0; i < 60; i++)
-            {
-                var colour = new Scalar(random.Next(256), random.Next(256), random.Next(256));
-                var a = new Point(random.Next(480), random.Next(360));
-                Cv2.Circle(picture, a, random.Next(5, 40), colour, random.Next(2) == 0 ? -1 : 3);
-                Cv2.Line(picture, a, new Point(random.Next(480), random.Next(360)), colour, random.Next(1, 5));
-            }
-
-            var path = Path.Combine(folder, $"g{n:D3}.jpg");
-            Cv2.ImWrite(path, picture);
-            yield return path;
-        }
-    }
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 using Showroom.Platform.Tracking;
@@ -5,14 +6,17 @@ using Showroom.Platform.Tracking;
 namespace Showroom.Backends.Tracking;
 
 /// <summary>
-/// Processes camera frames one after another, on one thread: follows found targets by optical
-/// flow, and runs a full detection only when some target is not being followed (every frame while
-/// none is, every third frame otherwise) plus every tenth frame to correct drift. Sees pixels only.
+/// Processes camera frames one after another, on one thread: follows found targets (aligned to
+/// their reference from where they were, optical flow when that fails), and runs a full detection
+/// only when some target is not being followed (every frame while none is, every third frame
+/// otherwise) plus every 90th frame (3 s) to re-seed the followed ones. Sees pixels only.
 /// </summary>
 public sealed class FramePipeline : IDisposable
 {
     private const int DetectEvery = 3;
-    private const int RefreshEvery = 10;
+    // Followed targets are aligned to their reference every frame, so nothing drifts; the refresh
+    // only renews the points the flow fallback follows.
+    private const int RefreshEvery = 90;
     private const int RefreshInliers = 25;
 
     private readonly TargetMatcher _matcher = new();
@@ -21,6 +25,13 @@ public sealed class FramePipeline : IDisposable
     private long _frames;
 
     public IReadOnlyCollection<TargetFollower> Followers => _followers.Values;
+
+    /// <summary>Where frame time goes, when attached.</summary>
+    public StageTimes? Times
+    {
+        get => _matcher.Times;
+        set => _matcher.Times = value;
+    }
 
     /// <summary>How many full detections ran so far (a diagnostic for benchmarks and tests).</summary>
     public long Detections { get; private set; }
@@ -60,7 +71,7 @@ public sealed class FramePipeline : IDisposable
         {
             if (follower.IsFollowing && _previous != null && _previous.Size() == grey.Size())
             {
-                follower.Follow(_previous, grey);
+                follower.Follow(_previous, grey, Times);
             }
             else
             {
@@ -108,6 +119,7 @@ public sealed class FramePipeline : IDisposable
 
     private List<TargetObservation> Observe(CameraIntrinsics intrinsics)
     {
+        var clock = Stopwatch.GetTimestamp();
         var result = new List<TargetObservation>();
         foreach (var f in _followers.Values)
         {
@@ -125,6 +137,7 @@ public sealed class FramePipeline : IDisposable
             result.Add(new TargetObservation(f.Target.TargetId, position, rotation, [.. corners.Select(c => new Vector2(c.X, c.Y))]));
         }
 
+        Times?.Add(Stage.Pose, clock);
         return result;
     }
 }

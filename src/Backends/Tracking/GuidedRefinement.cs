@@ -4,10 +4,11 @@ using OpenCvSharp;
 namespace Showroom.Backends.Tracking;
 
 /// <summary>
-/// Sharpens a rough detection: every keypoint of the flat picture is projected through the rough
-/// homography and paired with the most similar frame keypoint close to where it lands, which finds
-/// far more (and better spread) pairs than the global index did; the homography is fitted again on
-/// them with a tight threshold, or the detection is dropped when too few agree.
+/// Sharpens a rough detection: every keypoint of the target (flat picture, tilted and shrunk views)
+/// is projected through the rough homography and paired with the most similar frame keypoint close
+/// to where it lands, which finds far more (and better spread) pairs than the global index did; the
+/// homography is fitted again on them with a tight threshold, or the detection is dropped when too
+/// few agree.
 /// </summary>
 internal static class GuidedRefinement
 {
@@ -18,10 +19,11 @@ internal static class GuidedRefinement
     public static Detection? Refine(Detection rough, KeyPoint[] keypoints, Mat frameDescriptors)
     {
         var target = rough.Target;
-        var flat = target.Points.AsSpan(0, target.FlatCount).ToArray();
+        // Every row, not only the flat picture's: a card seen small or steep matches its shrunk or tilted views.
+        var flat = target.Points;
         var projected = Cv2.PerspectiveTransform(flat, rough.Homography);
         var frameBytes = Bytes(frameDescriptors);
-        var targetBytes = Bytes(target.Descriptors, target.FlatCount);
+        var targetBytes = Bytes(target.Descriptors);
         var grid = new Dictionary<(int, int), List<int>>();
         for (var i = 0; i < keypoints.Length; i++)
         {

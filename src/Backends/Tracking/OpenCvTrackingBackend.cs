@@ -18,6 +18,8 @@ public sealed class OpenCvTrackingBackend : ITrackingBackend
     /// <summary>Consecutive failed reads before the one "delivers no frames" line.</summary>
     public const int SilentReadsToReport = 10;
 
+    private const long RebuildWhileLoadingMs = 500;
+
     private readonly EngineLog _log;
     private readonly bool _live;
     private readonly TargetStore _store;
@@ -34,6 +36,7 @@ public sealed class OpenCvTrackingBackend : ITrackingBackend
     private Thread? _cameraThread;
     private CancellationTokenSource? _cameraStop;
     private int _targetsVersion = -1;
+    private long _targetsBuiltAt;
     private long _sequence;
     private int _silentReads;
     private bool _reportedSilent;
@@ -231,9 +234,12 @@ public sealed class OpenCvTrackingBackend : ITrackingBackend
 
     private void Process(Mat frame, CameraIntrinsics k)
     {
-        if (_store.Version != _targetsVersion)
+        // Rebuilding the index over a hundred targets takes a while; while a scene's loads are still
+        // landing, it is rebuilt at most twice a second rather than after every one.
+        if (_store.Version != _targetsVersion && (_store.LoadingCount == 0 || Environment.TickCount64 - _targetsBuiltAt >= RebuildWhileLoadingMs))
         {
             _pipeline.SetTargets(_store.Snapshot(out _targetsVersion));
+            _targetsBuiltAt = Environment.TickCount64;
         }
 
         var targets = _pipeline.Process(frame, k);

@@ -67,6 +67,12 @@ public sealed class SimulatedCamera : ICameraFeed
 
     public double MaxDefocus { get; set; } = 4;
 
+    /// <summary>Brightness of the room: 1 is the desk lamp as built, lower is dimmer (more noise shows), higher washes out.</summary>
+    public double LightGain { get; set; } = 1;
+
+    /// <summary>A horizontal streak of this many pixels (rounded to an odd count) across every frame, as a shaking hand gives, besides the blur of the phone's own motion.</summary>
+    public double ShakePixels { get; set; }
+
     /// <summary>Seconds of camera time (one frame interval per frame read).</summary>
     public double Clock
     {
@@ -242,7 +248,7 @@ public sealed class SimulatedCamera : ICameraFeed
         using (var lit = new Mat())
         {
             frame.ConvertTo(lit, MatType.CV_32FC3);
-            Cv2.Multiply(lit, _light, lit);
+            Cv2.Multiply(lit, _light, lit, LightGain);
             lit.ConvertTo(frame, MatType.CV_8UC3);
         }
 
@@ -254,6 +260,11 @@ public sealed class SimulatedCamera : ICameraFeed
         if (previous is { } before)
         {
             MotionBlur(frame, before, pose);
+        }
+
+        if (ShakePixels >= 1)
+        {
+            Streak(frame, (int)Math.Round(ShakePixels) | 1, 0);
         }
 
         if (NoiseSigma > 0)
@@ -434,10 +445,17 @@ public sealed class SimulatedCamera : ICameraFeed
             return;
         }
 
-        var size = Math.Min(31, ((int)length * 2) + 1);
+        Streak(frame, ((int)length * 2) + 1, Math.Atan2(dy, dx));
+    }
+
+    /// <summary>Averages every pixel along a line of <paramref name="length"/> pixels (odd, at most 31) at <paramref name="angle"/> radians.</summary>
+    private static void Streak(Mat frame, int length, double angle)
+    {
+        var size = Math.Min(31, length);
         using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
         var c = size / 2;
-        Cv2.Line(kernel, new Point(c - (dx / length * c), c - (dy / length * c)), new Point(c + (dx / length * c), c + (dy / length * c)), Scalar.All(1), 1);
+        double ux = Math.Cos(angle) * c, uy = Math.Sin(angle) * c;
+        Cv2.Line(kernel, new Point(c - ux, c - uy), new Point(c + ux, c + uy), Scalar.All(1), 1);
         var sum = Cv2.Sum(kernel).Val0;
         if (sum <= 0)
         {

@@ -4,8 +4,10 @@ namespace Showroom.Backends.Tracking;
 
 /// <summary>
 /// Turns an image file into <see cref="TargetFeatures"/>: ORB over an 8-level scale pyramid of the
-/// picture, plus the same on synthetic views of it tilted by 45 and 65 degrees each way and about both diagonals, mapped
-/// back onto the flat picture, so a card seen steeply still finds its own descriptors.
+/// picture, plus the same on synthetic views of it tilted by 45 and 65 degrees each way and about
+/// both diagonals, and on the picture shrunk to 1/2.5 and 1/4, all mapped back onto the flat
+/// picture, so a card seen steeply or small still finds its own descriptors. Descriptors of a view
+/// that repeat one already kept are left out (<see cref="DescriptorSet"/>).
 /// </summary>
 public static class TargetFeatureBuilder
 {
@@ -15,10 +17,22 @@ public static class TargetFeatureBuilder
     /// <summary>Fewer keypoints than this and the picture cannot be told apart or posed reliably.</summary>
     public const int MinKeypoints = 60;
 
+    /// <summary>Corners per reference level the alignment follows: enough for a hundredth of a pixel when still, few enough for a millisecond a frame.</summary>
+    public const int AlignCorners = 160;
+
+    private const int FlatKeypoints = 600;
+    private const int ViewKeypoints = 150;
+
+    /// <summary>The steepest views keep more: the flat picture and its gentler views match little there.</summary>
+    private const int SteepViewKeypoints = 300;
+
     private static readonly (double Pitch, double Yaw)[] _tilts =
     [
         (45, 0), (-45, 0), (0, 45), (0, -45), (65, 0), (-65, 0), (0, 65), (0, -65), (40, 40), (40, -40), (-40, 40), (-40, -40),
     ];
+
+    /// <summary>The picture shrunk to these scales is searched too, for cards seen small.</summary>
+    private static readonly (double Scale, int Keypoints)[] _shrinks = [(1 / 2.5, 250), (1 / 4.0, 150), (1 / 6.0, 100)];
 
     /// <summary>The features, or null with <paramref name="error"/> saying why.</summary>
     public static TargetFeatures? Build(int targetId, string name, string path, float widthMetres, out string? error)
@@ -29,51 +43,55 @@ public static class TargetFeatureBuilder
             return null;
         }
 
-        var points = new List<Point2f>();
-        var rows = new List<Mat>();
+        var set = new DescriptorSet();
         var ok = false;
         try
         {
-            using (var orb = ORB.Create(1000, 1.2f, 8))
+            int flatCount;
+            using (var orb = ORB.Create(FlatKeypoints, 1.2f, 8))
             {
                 var own = Detect(orb, reference, null);
+                using var ownDescriptors = own.Descriptors;
                 if (own.Points.Length < MinKeypoints)
                 {
-                    own.Descriptors.Dispose();
                     error = $"too few features ({own.Points.Length}, at least {MinKeypoints} needed)";
                     return null;
                 }
 
-                points.AddRange(own.Points);
-                rows.Add(own.Descriptors);
+                set.Add(own.Points, ownDescriptors, onlyNew: false);
+                flatCount = set.Count;
             }
 
-            using (var orb = ORB.Create(400, 1.2f, 6))
+            using (var gentle = ORB.Create(ViewKeypoints, 1.2f, 6))
+            using (var steep = ORB.Create(SteepViewKeypoints, 1.2f, 6))
             {
                 foreach (var (pitch, yaw) in _tilts)
                 {
+                    var orb = Math.Max(Math.Abs(pitch), Math.Abs(yaw)) >= 60 ? steep : gentle;
                     using var toView = TiltHomography(reference.Size(), pitch, yaw, out var viewSize);
                     using var view = new Mat();
                     Cv2.WarpPerspective(reference, view, toView, viewSize, InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(128));
                     var found = Detect(orb, view, toView.Inv());
-                    points.AddRange(found.Points);
-                    rows.Add(found.Descriptors);
+                    using var viewDescriptors = found.Descriptors;
+                    set.Add(found.Points, viewDescriptors, onlyNew: true);
                 }
             }
 
-            var descriptors = new Mat();
-            Cv2.VConcat([.. rows.Where(r => !r.Empty())], descriptors);
+            // A card seen small shows detail that the picture's own pyramid keeps only a few
+            // keypoints of; the picture shrunk and set on a plain border is searched as well.
+            foreach (var (scale, count) in _shrinks)
+            {
+                var found = DetectShrunk(reference, scale, count);
+                using var shrunkDescriptors = found.Descriptors;
+                set.Add(found.Points, shrunkDescriptors, onlyNew: true);
+            }
+
+            var align = Cv2.GoodFeaturesToTrack(reference, AlignCorners, 0.01, 8, null!, 3, false, 0.04);
             ok = true;
-            var align = Cv2.GoodFeaturesToTrack(reference, 300, 0.01, 8, null!, 3, false, 0.04);
-            return new TargetFeatures(targetId, name, reference, widthMetres, descriptors, [.. points], rows[0].Rows, align);
+            return new TargetFeatures(targetId, name, reference, widthMetres, set.ToMat(), set.Points, flatCount, align);
         }
         finally
         {
-            foreach (var r in rows)
-            {
-                r.Dispose();
-            }
-
             if (!ok)
             {
                 reference.Dispose();
@@ -135,6 +153,20 @@ public static class TargetFeatureBuilder
             backToReference.Dispose();
         }
 
+        return (points, descriptors);
+    }
+
+    private static (Point2f[] Points, Mat Descriptors) DetectShrunk(Mat reference, double scale, int count)
+    {
+        const int border = 32;
+        using var small = new Mat();
+        Cv2.Resize(reference, small, new Size(Math.Max(1, (int)Math.Round(reference.Width * scale)), Math.Max(1, (int)Math.Round(reference.Height * scale))), 0, 0, InterpolationFlags.Area);
+        using var framed = new Mat();
+        Cv2.CopyMakeBorder(small, framed, border, border, border, border, BorderTypes.Constant, new Scalar(96));
+        using var orb = ORB.Create(count, 1.2f, 3);
+        var descriptors = new Mat();
+        orb.DetectAndCompute(framed, null, out var keypoints, descriptors);
+        var points = keypoints.Select(k => new Point2f((float)((k.Pt.X - border) / scale), (float)((k.Pt.Y - border) / scale))).ToArray();
         return (points, descriptors);
     }
 

@@ -20,6 +20,28 @@ public sealed class TargetFeatures : IDisposable
         Descriptors = descriptors;
         Points = points;
         FlatCount = flatCount;
+        var levels = new List<Mat> { reference };
+        var side = Math.Min(ReferenceSize.Width, ReferenceSize.Height);
+        while (levels.Count < 4 && side >= 64)
+        {
+            var down = new Mat();
+            Cv2.PyrDown(levels[^1], down);
+            levels.Add(down);
+            side /= 2;
+        }
+
+        ReferenceLevels = levels;
+
+        // Corners found on each level, so a card seen small is aligned on corners that are still
+        // corners at its size, not on a crowd of them a pixel apart.
+        var align = new List<Point2f[]> { alignPoints };
+        for (var level = 1; level < levels.Count; level++)
+        {
+            var scale = 1 << level;
+            align.Add([.. Cv2.GoodFeaturesToTrack(levels[level], TargetFeatureBuilder.AlignCorners, 0.01, 6, null!, 3, false, 0.04).Select(p => new Point2f(p.X * scale, p.Y * scale))]);
+        }
+
+        AlignLevels = align;
     }
 
     public int TargetId { get; }
@@ -31,8 +53,14 @@ public sealed class TargetFeatures : IDisposable
 
     public Size ReferenceSize { get; }
 
+    /// <summary>The reference and its halvings (level k is 2^k times smaller), so a card seen small is compared with a picture of about its size rather than an aliased one.</summary>
+    public IReadOnlyList<Mat> ReferenceLevels { get; }
+
     /// <summary>Strong corners of the reference, followed when aligning.</summary>
     public Point2f[] AlignPoints { get; }
+
+    /// <summary>Strong corners of each reference level, in reference pixels (the first is <see cref="AlignPoints"/>).</summary>
+    public IReadOnlyList<Point2f[]> AlignLevels { get; }
 
     public float WidthMetres { get; }
 
@@ -54,6 +82,9 @@ public sealed class TargetFeatures : IDisposable
     public void Dispose()
     {
         Descriptors.Dispose();
-        Reference.Dispose();
+        foreach (var level in ReferenceLevels)
+        {
+            level.Dispose();
+        }
     }
 }

@@ -1,10 +1,12 @@
+using System.Diagnostics;
 using OpenCvSharp;
 
 namespace Showroom.Backends.Tracking;
 
 /// <summary>
-/// One target's state from frame to frame: its points followed by pyramidal optical flow, the
-/// homography re-fitted on them, smoothed corners, and the found/lost hysteresis: a detection is
+/// One target's state from frame to frame: the reference aligned again from the last homography
+/// (or, when that fails, its points followed by pyramidal optical flow and the homography
+/// re-fitted on them), smoothed corners, and the found/lost hysteresis: a detection is
 /// confirmed by the next frame, and a found target is lost after <see cref="MissesToLose"/> frames
 /// without it.
 /// </summary>
@@ -14,6 +16,8 @@ public sealed class TargetFollower : IDisposable
     private const int MinFlowPoints = 10;
     private const int RefillBelow = 60;
     private const float SnapPixels = 6f;
+    private const float FollowPixels = 2f;
+    private const float MinWeight = 0.25f;
 
     private Point2f[] _refPoints = [];
     private Point2f[] _framePoints = [];
@@ -49,7 +53,7 @@ public sealed class TargetFollower : IDisposable
     }
 
     /// <summary>Follows the points from the previous grey frame into this one; false when they are lost.</summary>
-    public bool Follow(Mat previous, Mat current)
+    public bool Follow(Mat previous, Mat current, StageTimes? times = null)
     {
         if (!IsFollowing)
         {
@@ -57,6 +61,20 @@ public sealed class TargetFollower : IDisposable
             return false;
         }
 
+        var clock = Stopwatch.GetTimestamp();
+
+        // A card moves little between frames: aligning the reference straight from where it was is
+        // the whole step, and far cheaper than following points first. Flow is the fallback for a
+        // fast move the alignment's pyramid does not reach.
+        if (_homography != null && ModelAlignment.Align(Target, _homography, current, ModelAlignment.MinAgreeingFollowed) is { } direct)
+        {
+            Accept(direct, _refPoints, Cv2.PerspectiveTransform(_refPoints, direct));
+            times?.Add(Stage.Alignment, clock);
+            Confirm();
+            return true;
+        }
+
+        clock = times?.Add(Stage.Alignment, clock) ?? clock;
         var next = new Point2f[_framePoints.Length];
         Cv2.CalcOpticalFlowPyrLK(previous, current, _framePoints, ref next, out var status, out _, new Size(21, 21), 3);
         var refKept = new List<Point2f>();
@@ -84,6 +102,8 @@ public sealed class TargetFollower : IDisposable
             return false;
         }
 
+        clock = times?.Add(Stage.Flow, clock) ?? clock;
+
         // Flow alone drifts; aligning to the reference picture snaps the points back where they belong.
         if (ModelAlignment.Align(Target, fit.Homography, current) is { } aligned)
         {
@@ -92,9 +112,11 @@ public sealed class TargetFollower : IDisposable
         }
 
         Accept(fit.Homography, fit.ReferencePoints, fit.FramePoints);
+        clock = times?.Add(Stage.Alignment, clock) ?? clock;
         if (_framePoints.Length < RefillBelow)
         {
             Refill(current);
+            times?.Add(Stage.Refill, clock);
         }
 
         Confirm();
@@ -147,7 +169,10 @@ public sealed class TargetFollower : IDisposable
         Corners = Smooth(Corners, measured);
     }
 
-    // Small shifts are jitter and are averaged; a real move (beyond a few pixels) is followed at once.
+    // A still card's measured corners wobble by hundredths of a pixel with the sensor noise; they are
+    // averaged over several frames. The more the corners move, the more the new measure counts: from
+    // FollowPixels a frame on (and beyond a jump of SnapPixels) it is taken as it is, so a moving card
+    // does not trail.
     private static Point2f[] Smooth(Point2f[]? previous, Point2f[] measured)
     {
         if (previous == null)
@@ -166,10 +191,11 @@ public sealed class TargetFollower : IDisposable
             return measured;
         }
 
+        var weight = Math.Clamp(shift / FollowPixels, MinWeight, 1f);
         var result = new Point2f[4];
         for (var i = 0; i < 4; i++)
         {
-            result[i] = new Point2f((previous[i].X + measured[i].X) / 2f, (previous[i].Y + measured[i].Y) / 2f);
+            result[i] = new Point2f(previous[i].X + (weight * (measured[i].X - previous[i].X)), previous[i].Y + (weight * (measured[i].Y - previous[i].Y)));
         }
 
         return result;

@@ -5,7 +5,8 @@ using Showroom.Platform.Tracking;
 namespace Showroom.Backends.Tracking;
 
 /// <summary>
-/// Loads targets on the thread pool, a few at a time, and keeps the loaded set. The frame worker
+/// Loads targets on the thread pool, as many at a time as there are cores (a scene registering a
+/// hundred targets must not queue them behind one another), and keeps the loaded set. The frame worker
 /// reads a snapshot whenever <see cref="Version"/> moved.
 /// </summary>
 public sealed class TargetStore : IDisposable
@@ -14,7 +15,7 @@ public sealed class TargetStore : IDisposable
     private readonly Dictionary<int, TargetFeatures> _loaded = [];
     private readonly HashSet<int> _pending = [];
     private readonly ConcurrentQueue<TargetLoadOutcome> _outcomes = new();
-    private readonly SemaphoreSlim _slots = new(Math.Max(1, Environment.ProcessorCount / 2));
+    private readonly SemaphoreSlim _slots = new(Environment.ProcessorCount);
     private readonly EngineLog _log;
     private int _version;
 

@@ -48,6 +48,55 @@ public sealed class RecognitionTests(SampleCards cards)
         Assert.True(failures.Count == 0, string.Join("; ", failures));
     }
 
+    [Theory]
+    [InlineData(100.0, 1.0, 0.0, 2.0)]
+    [InlineData(150.0, 1.0, 0.0, 2.0)]
+    [InlineData(240.0, 0.4, 0.0, 2.0)]
+    [InlineData(240.0, 1.6, 0.0, 2.0)]
+    [InlineData(240.0, 1.0, 9.0, 3.0)]
+    public void CardsSeenSmallUnderDimOrBrightLightOrShakenAreFoundWhereTheyAre(double widthPixels, double light, double shake, double tolerance)
+    {
+        // A 9 px streak smears every edge over 9 px; a corner within a third of that is still well placed.
+        using var camera = new SimulatedCamera(cards.Paths) { LightGain = light, ShakePixels = shake };
+        using var frame = new Mat();
+        var failures = new List<string>();
+        foreach (var card in new[] { 0, 5, 10, 15 })
+        {
+            using var pipeline = new FramePipeline();
+            pipeline.SetTargets(cards.Features);
+            var pose = camera.LookAt(card, SampleCards.CardWidth * camera.Intrinsics.Fx / widthPixels, 15);
+            camera.Pose = pose;
+            TrackingMeasures.FramesUntilFound(pipeline, camera, frame, card + 1, 4, out var seen);
+            camera.TruePose(card, pose, out _, out _, out var corners);
+            if (seen == null || TrackingMeasures.CornerError(seen, corners) > tolerance)
+            {
+                failures.Add(seen == null ? $"card {card}: not found" : $"card {card}: corners off by {TrackingMeasures.CornerError(seen, corners):F2} px");
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join("; ", failures));
+    }
+
+    [Fact]
+    public void ThreeCardsInViewAreAllFollowedFromTheFirstSighting()
+    {
+        using var camera = new SimulatedCamera(cards.Paths);
+        using var pipeline = new FramePipeline();
+        pipeline.SetTargets(cards.Features);
+        using var frame = new Mat();
+        var start = camera.LookAt(1, 0.55);
+        var reported = new List<string>();
+        for (var i = 0; i < 10; i++)
+        {
+            camera.Pose = start with { X = start.X + (i * 0.0008) };
+            camera.Read(frame);
+            reported.Add(string.Join(",", pipeline.Process(frame, camera.Intrinsics).Select(o => o.TargetId).Where(id => id <= 3).Order()));
+        }
+
+        // A first sighting is confirmed by the next frame; from then on all three stay.
+        Assert.Equal(["", .. Enumerable.Repeat("1,2,3", 9)], reported);
+    }
+
     [Fact]
     public void FoundOnTheSecondFrameAndLostAfterFiveFramesWithoutIt()
     {
