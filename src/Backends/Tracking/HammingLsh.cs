@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using OpenCvSharp;
 
 namespace Showroom.Backends.Tracking;
@@ -11,8 +12,9 @@ internal readonly record struct Neighbour(int Target, int Row, int Distance);
 /// Locality-sensitive hashing of 256-bit ORB descriptors over every target: 20 tables, each keyed
 /// by 24 fixed bits of the descriptor, no multi-probe. Built here rather than with FLANN's, whose
 /// build over a few hundred thousand descriptors takes seconds and whose search does the same
-/// work with more overhead: tables are built in parallel, a key is a few byte lookups, a bucket is
-/// scanned with four popcounts a row, and a frame's queries are shared out over the cores.
+/// work with more overhead: tables are built in parallel, a key is four bit gathers, a bucket is one
+/// word of an open-addressed table, its rows are scanned with four popcounts each, and a frame's
+/// queries are shared out over the cores.
 /// </summary>
 internal sealed class HammingLsh
 {
@@ -24,12 +26,18 @@ internal sealed class HammingLsh
 
     private const int QueriesPerBlock = 100;
 
+    /// <summary>A slot holds key + 1 above this bit (0 is an empty slot), the row count and the first row below.</summary>
+    private const int TagShift = 39;
+    private const ulong TagMask = ~0UL << TagShift;
+
     private readonly ulong[] _words;
     private readonly int[] _target;
     private readonly int[] _row;
-    private readonly KeyPart[][] _keys;
+
+    /// <summary>Per table, which bits of each of the descriptor's four words make its key.</summary>
+    private readonly ulong[] _masks;
     private readonly int[][] _sorted;
-    private readonly Dictionary<int, long>[] _buckets;
+    private readonly ulong[][] _slots;
 
     public HammingLsh(IReadOnlyList<TargetFeatures> targets)
     {
@@ -55,15 +63,17 @@ internal sealed class HammingLsh
 
         // The same bit choice every time, so a run is repeatable.
         var random = new Random(20240);
-        _keys = new KeyPart[Tables][];
+        _masks = new ulong[Tables * 4];
         for (var t = 0; t < Tables; t++)
         {
-            var bits = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits).Order().ToArray();
-            _keys[t] = [.. bits.GroupBy(b => b / 8).Select((g, _) => new KeyPart(g.Key, Lookup(g.Select(b => b % 8).ToArray(), bits, g.Key)))];
+            foreach (var b in Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits))
+            {
+                _masks[(t * 4) + (b / 64)] |= 1UL << (b % 64);
+            }
         }
 
         _sorted = new int[Tables][];
-        _buckets = new Dictionary<int, long>[Tables];
+        _slots = new ulong[Tables][];
         Parallel.For(0, Tables, t => Build(t, total));
     }
 
@@ -89,24 +99,27 @@ internal sealed class HammingLsh
         var query = MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan());
         Span<int> bestRows = stackalloc int[k];
         Span<int> bestDistances = stackalloc int[k];
+        Span<ulong> entries = stackalloc ulong[Tables];
         for (var q = from; q < to; q++)
         {
             var words = query.Slice(q * 4, 4);
+            // Every table's slot first: the loads do not depend on one another, so their cache misses overlap.
+            for (var t = 0; t < Tables; t++)
+            {
+                entries[t] = Find(t, Key(t, words));
+            }
+
             var found = 0;
             for (var t = 0; t < Tables; t++)
             {
-                if (!_buckets[t].TryGetValue(Key(t, bytes.AsSpan(q * 32, 32)), out var range))
+                var entry = entries[t];
+                if (entry == 0)
                 {
                     continue;
                 }
 
-                var start = (int)(range >> 32);
-                var count = (int)range;
-                if (count > MaxScan)
-                {
-                    continue;
-                }
-
+                var start = (int)(uint)entry;
+                var count = (int)((entry >> 32) & 0x7F);
                 var sorted = _sorted[t];
                 for (var i = start; i < start + count; i++)
                 {
@@ -141,42 +154,100 @@ internal sealed class HammingLsh
         }
     }
 
+    /// <summary>The bucket of a key as start and count in the table's order, or 0 when it has none worth scanning.</summary>
+    private ulong Find(int table, int key)
+    {
+        var slots = _slots[table];
+        var mask = slots.Length - 1;
+        var tag = (ulong)(key + 1) << TagShift;
+        for (var i = Slot(key, mask); ; i = (i + 1) & mask)
+        {
+            var entry = slots[i];
+            if (entry == 0 || (entry & TagMask) == tag)
+            {
+                return entry;
+            }
+        }
+    }
+
+    private static int Slot(int key, int mask) => (int)(((uint)key * 0x9E3779B1u) >> 8) & mask;
+
     private void Build(int table, int total)
     {
         var keys = new int[total];
         var order = new int[total];
-        var bytes = MemoryMarshal.Cast<ulong, byte>(_words.AsSpan());
         for (var r = 0; r < total; r++)
         {
-            keys[r] = Key(table, bytes.Slice(r * 32, 32));
+            keys[r] = Key(table, _words.AsSpan(r * 4, 4));
             order[r] = r;
         }
 
         Array.Sort(keys, order);
-        var buckets = new Dictionary<int, long>();
+
+        // Open addressing, one word a bucket (key, row count, first row): one cache line per look-up.
+        // Buckets too full to scan are left out, as if empty.
+        var kept = new List<(int Key, int Start, int Count)>();
         var start = 0;
         for (var i = 1; i <= total; i++)
         {
             if (i == total || keys[i] != keys[start])
             {
-                buckets[keys[start]] = ((long)start << 32) | (uint)(i - start);
+                if (i - start <= MaxScan)
+                {
+                    kept.Add((keys[start], start, i - start));
+                }
+
                 start = i;
             }
         }
 
-        _sorted[table] = order;
-        _buckets[table] = buckets;
-    }
-
-    private int Key(int table, ReadOnlySpan<byte> descriptor)
-    {
-        var key = 0;
-        foreach (var part in _keys[table])
+        var slots = new ulong[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)(kept.Count * 2)))];
+        var mask = slots.Length - 1;
+        foreach (var (key, first, count) in kept)
         {
-            key |= part.Lookup[descriptor[part.Byte]];
+            var i = Slot(key, mask);
+            while (slots[i] != 0)
+            {
+                i = (i + 1) & mask;
+            }
+
+            slots[i] = ((ulong)(key + 1) << TagShift) | ((ulong)count << 32) | (uint)first;
         }
 
-        return key;
+        _sorted[table] = order;
+        _slots[table] = slots;
+    }
+
+    /// <summary>The table's key bits gathered from the four words, lowest bit first.</summary>
+    private int Key(int table, ReadOnlySpan<ulong> words)
+    {
+        var masks = _masks.AsSpan(table * 4, 4);
+        ulong key = 0;
+        var shift = 0;
+        for (var w = 0; w < 4; w++)
+        {
+            key |= Gather(words[w], masks[w]) << shift;
+            shift += BitOperations.PopCount(masks[w]);
+        }
+
+        return (int)key;
+    }
+
+    private static ulong Gather(ulong value, ulong mask)
+    {
+        if (Bmi2.X64.IsSupported)
+        {
+            return Bmi2.X64.ParallelBitExtract(value, mask);
+        }
+
+        ulong result = 0;
+        var at = 0;
+        for (var m = mask; m != 0; m &= m - 1)
+        {
+            result |= ((value >> BitOperations.TrailingZeroCount(m)) & 1) << at++;
+        }
+
+        return result;
     }
 
     private int Distance(ReadOnlySpan<ulong> query, int row)
@@ -184,24 +255,4 @@ internal sealed class HammingLsh
         var w = _words.AsSpan(row * 4, 4);
         return BitOperations.PopCount(query[0] ^ w[0]) + BitOperations.PopCount(query[1] ^ w[1]) + BitOperations.PopCount(query[2] ^ w[2]) + BitOperations.PopCount(query[3] ^ w[3]);
     }
-
-    /// <summary>For every value of one descriptor byte, the key bits its chosen bits set.</summary>
-    private static int[] Lookup(int[] bitsInByte, int[] keyBits, int byteIndex)
-    {
-        var lookup = new int[256];
-        for (var value = 0; value < 256; value++)
-        {
-            foreach (var b in bitsInByte)
-            {
-                if ((value & (1 << b)) != 0)
-                {
-                    lookup[value] |= 1 << Array.IndexOf(keyBits, (byteIndex * 8) + b);
-                }
-            }
-        }
-
-        return lookup;
-    }
-
-    private sealed record KeyPart(int Byte, int[] Lookup);
 }

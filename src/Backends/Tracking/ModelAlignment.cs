@@ -19,8 +19,9 @@ internal static class ModelAlignment
     public const int MinAgreeingFollowed = 12;
 
     // Of the corners predicted inside the frame, and of those the flow could follow: at a wrong
-    // place few are followed and fewer still agree on one homography.
-    private const double MinAgreeingShare = 0.2;
+    // place few are followed and fewer still agree on one homography. The share is low because a
+    // card seen steeply has most of its corners squeezed past what the flow can follow.
+    private const double MinAgreeingShare = 0.15;
     private const double MinFlowedShare = 0.45;
     private const int MaxDraws = 500;
 

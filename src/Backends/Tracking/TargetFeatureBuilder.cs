@@ -5,9 +5,10 @@ namespace Showroom.Backends.Tracking;
 /// <summary>
 /// Turns an image file into <see cref="TargetFeatures"/>: ORB over an 8-level scale pyramid of the
 /// picture, plus the same on synthetic views of it tilted by 45 and 65 degrees each way and about
-/// both diagonals, and on the picture shrunk to 1/2.5 and 1/4, all mapped back onto the flat
-/// picture, so a card seen steeply or small still finds its own descriptors. Descriptors of a view
-/// that repeat one already kept are left out (<see cref="DescriptorSet"/>).
+/// both diagonals (the 65 degree views also at half size), and on the picture shrunk to 1/2.5, 1/4
+/// and 1/6, all mapped back onto the flat picture, so a card seen steeply or small still finds its
+/// own descriptors. Descriptors of a view that repeat one already kept are left out
+/// (<see cref="DescriptorSet"/>).
 /// </summary>
 public static class TargetFeatureBuilder
 {
@@ -25,6 +26,11 @@ public static class TargetFeatureBuilder
 
     /// <summary>The steepest views keep more: the flat picture and its gentler views match little there.</summary>
     private const int SteepViewKeypoints = 300;
+
+    /// <summary>The steepest views are searched at half size too, as a steep card is seen from a little way off.</summary>
+    private const double SteepShrink = 0.5;
+
+    private const int SteepShrinkKeypoints = 150;
 
     private static readonly (double Pitch, double Yaw)[] _tilts =
     [
@@ -71,9 +77,17 @@ public static class TargetFeatureBuilder
                     using var toView = TiltHomography(reference.Size(), pitch, yaw, out var viewSize);
                     using var view = new Mat();
                     Cv2.WarpPerspective(reference, view, toView, viewSize, InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(128));
-                    var found = Detect(orb, view, toView.Inv());
+                    using var back = toView.Inv().ToMat();
+                    var found = Detect(orb, view, back.Clone());
                     using var viewDescriptors = found.Descriptors;
                     set.Add(found.Points, viewDescriptors, onlyNew: true);
+                    if (orb == steep)
+                    {
+                        // A steep card is seen narrow, at the coarse levels where the full-size view keeps few keypoints.
+                        var small = DetectShrunk(view, SteepShrink, SteepShrinkKeypoints);
+                        using var smallDescriptors = small.Descriptors;
+                        set.Add(small.Points.Length == 0 ? [] : Cv2.PerspectiveTransform(small.Points, back), smallDescriptors, onlyNew: true);
+                    }
                 }
             }
 

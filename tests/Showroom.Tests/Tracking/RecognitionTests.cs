@@ -171,4 +171,32 @@ public sealed class RecognitionTests(SampleCards cards)
         // Past 50 degrees the print foreshortens to less than two thirds; most cards must still be found.
         Assert.True(found >= cards.Paths.Count * 3 / 4, $"{found} of {cards.Paths.Count} found at 55 degrees");
     }
+
+    [Fact]
+    public void OneFullDetectionFindsCardsTiltedSixtyDegrees()
+    {
+        // Halved in one direction the card shows its detail at coarse sizes only, where just the
+        // steep views' own half-size copies still match; one frame, no following to help.
+        using var camera = new SimulatedCamera(cards.Paths);
+        using var matcher = new TargetMatcher();
+        matcher.SetTargets(cards.Features);
+        using var frame = new Mat();
+        using var grey = new Mat();
+        var found = 0;
+        for (var card = 0; card < cards.Paths.Count; card++)
+        {
+            var pose = camera.LookAt(card, 0.35, 60, (card % 2) * 180);
+            camera.Render(pose, frame);
+            Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+            camera.TruePose(card, pose, out _, out _, out var corners);
+            var detections = matcher.Detect(grey);
+            found += detections.Any(d => d.Target.TargetId == card + 1 && TrackingMeasures.CornerError(Cv2.PerspectiveTransform(d.Target.Corners, d.Homography), corners) <= 8) ? 1 : 0;
+            foreach (var d in detections)
+            {
+                d.Homography.Dispose();
+            }
+        }
+
+        Assert.True(found >= 13, $"{found} of {cards.Paths.Count} found in one detection at 60 degrees");
+    }
 }

@@ -12,6 +12,10 @@ internal static class TrackingMeasures
     public static double CornerError(TargetObservation seen, Point2f[] truth) =>
         seen.Corners.Select((c, i) => Math.Sqrt(Math.Pow(c.X - truth[i].X, 2) + Math.Pow(c.Y - truth[i].Y, 2))).Max();
 
+    /// <summary>The same for a detection's projected corners.</summary>
+    public static double CornerError(Point2f[] seen, Point2f[] truth) =>
+        seen.Select((c, i) => Math.Sqrt(Math.Pow(c.X - truth[i].X, 2) + Math.Pow(c.Y - truth[i].Y, 2))).Max();
+
     public static (float Metres, float Degrees) PoseError(TargetObservation seen, double[] trueRotation, double[] trueTranslation)
     {
         var (position, rotation) = PoseSolver.ToEngine(trueRotation, trueTranslation);
