@@ -13,11 +13,11 @@ public static class ArSceneWriter
     {
         using var http = new HttpService(new HttpSettings(), log);
         var result = new Dictionary<string, string>();
-        foreach (var spec in ArScenes.All)
+        foreach (var layout in ArScenes.All)
         {
             var world = EditingWorld.Create(log, http);
-            var roots = ArScenes.Build(world, spec);
-            result[spec.Name] = new SceneWriter(world.Scenes.Types).Write(spec.Name, roots);
+            var roots = ArScenes.Build(world, layout);
+            result[layout.Name] = new SceneWriter(world.Scenes.Types).Write(layout.Name, roots);
         }
 
         return result;

@@ -25,7 +25,7 @@ internal static class ArScenes
     /// <summary>Where the text and video views start, below the card's top edge.</summary>
     private const float ContentTop = 802f;
 
-    public static readonly ArSceneSpec[] All =
+    public static readonly ArSceneLayout[] All =
     [
         new("ARScene", "AR 扫描 A · AR scan A",
         [
@@ -40,7 +40,7 @@ internal static class ArScenes
         ]),
     ];
 
-    public static List<SceneObject> Build(World world, ArSceneSpec spec)
+    public static List<SceneObject> Build(World world, ArSceneLayout layout)
     {
         var ui = new UiBuilder(world);
         var roots = new List<SceneObject>();
@@ -66,16 +66,16 @@ internal static class ArScenes
         var escape = home.AddBehaviour<KeyMessage>();
         escape.key = Key.Escape;
         escape.operation = nameof(YSpost.quit);
-        home.AddBehaviour<LogMessage>().message = spec.Name + " reached";
+        home.AddBehaviour<LogMessage>().message = layout.Name + " reached";
 
         var canvas = ui.Stretch("Canvas", null);
         canvas.AddBehaviour<Canvas>();
         canvas.AddBehaviour<GraphicRaycaster>();
         Hint(ui, canvas);
-        var panel = ContentPanel(ui, canvas, spec, out var parts);
+        var panel = ContentPanel(ui, canvas, layout, out var parts);
         var cover = LoadingCover(ui, canvas, out var expected, out var loads);
         // Above the cover, so home stays reachable while the targets load.
-        TopBar(ui, canvas, spec.Title, home);
+        TopBar(ui, canvas, layout.Title, home);
 
         var targets = world.CreateObject("Targets");
         var content = targets.AddBehaviour<ARxiaoguo>();
@@ -175,7 +175,7 @@ internal static class ArScenes
         return cover;
     }
 
-    private static SceneObject ContentPanel(UiBuilder ui, SceneObject canvas, ArSceneSpec spec, out PanelParts parts)
+    private static SceneObject ContentPanel(UiBuilder ui, SceneObject canvas, ArSceneLayout layout, out PanelParts parts)
     {
         // The panel root spans the screen without taking hits, so the video view's centre
         // (where full screen puts it) is the screen's; the card holds what is seen.
@@ -200,7 +200,7 @@ internal static class ArScenes
         var groups = switcher.AddBehaviour<cleanJpg1>();
         var members = new List<SceneObject>();
         var ids = new List<string>();
-        foreach (var group in spec.Groups)
+        foreach (var group in layout.Groups)
         {
             var row = ui.Stretch("Group " + group.Id, groupsObject);
             for (var i = 0; i < group.Chips.Length; i++)
@@ -270,6 +270,6 @@ internal static class ArScenes
     private sealed record PanelParts(Image Picture, SceneObject TextView, SceneObject VideoView, Text Title, Text Description, MediaPlayer Player, cleanJpg1 Groups, SceneObject FullScreenOnly, SceneObject Switcher);
 }
 
-internal sealed record ArSceneSpec(string Name, string Title, PictureGroup[] Groups);
+internal sealed record ArSceneLayout(string Name, string Title, PictureGroup[] Groups);
 
 internal sealed record PictureGroup(string Id, string[] Chips);
