@@ -43,11 +43,7 @@ internal sealed class LabelDrawer : IDisposable
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(ClipSpace.Projection(camera, width / (float)Math.Max(1, height)));
-        Rlgl.SetMatrixModelView(ClipSpace.View(camera));
+        var matrices = CameraMatrices.Apply(camera, width, height);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
 
@@ -75,8 +71,7 @@ internal sealed class LabelDrawer : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.SetMatrixModelView(savedModelView);
+            matrices.Restore();
         }
     }
 
@@ -85,7 +80,7 @@ internal sealed class LabelDrawer : IDisposable
 
     public void Dispose() => _textures.Dispose();
 
-    public static bool Sees(Camera camera, TextLabel label) => label.layer is >= 0 and < 32 && (camera.cullingMask & (1 << label.layer)) != 0;
+    public static bool Sees(Camera camera, TextLabel label) => camera.DrawsLayer(label.layer);
 
     private void Gather(Camera camera, IReadOnlyList<TextLabel> labels, int height)
     {

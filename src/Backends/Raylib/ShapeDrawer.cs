@@ -47,11 +47,7 @@ internal sealed unsafe class ShapeDrawer : IDisposable
 
     public void Draw(Camera camera, IReadOnlyList<Shape> shapes, int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(ClipSpace.Projection(camera, width / (float)Math.Max(1, height)));
-        Rlgl.SetMatrixModelView(ClipSpace.View(camera));
+        var matrices = CameraMatrices.Apply(camera, width, height);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         try
@@ -76,13 +72,12 @@ internal sealed unsafe class ShapeDrawer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(CullBack);
             Rlgl.DisableDepthTest();
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.SetMatrixModelView(savedModelView);
+            matrices.Restore();
         }
     }
 
     /// <summary>Whether the shape's layer is in the camera's culling mask.</summary>
-    public static bool Sees(Camera camera, Shape shape) => shape.layer is >= 0 and < 32 && (camera.cullingMask & (1 << shape.layer)) != 0;
+    public static bool Sees(Camera camera, Shape shape) => camera.DrawsLayer(shape.layer);
 
     public void Dispose()
     {

@@ -29,6 +29,9 @@ public sealed class Camera : Behaviour
     public bool orthographic;
     public float orthographicSize = 5f;
 
+    /// <summary>Whether things on that layer are in this camera's culling mask.</summary>
+    public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (cullingMask & (1 << layer)) != 0;
+
     /// <summary>A picture drawn over the whole view right after clearing (the AR camera's feed); null for none.</summary>
     public Texture? BackgroundPicture { get; set; }
 

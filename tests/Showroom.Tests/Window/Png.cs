@@ -1,3 +1,4 @@
+using Showroom.Platform.Mathematics;
 using StbImageSharp;
 
 namespace Showroom.Tests.Window;
@@ -13,6 +14,9 @@ public sealed class Png
     }
 
     public int Width => _image.Width;
+
+    /// <summary>A colour as the 8-bit channels a screenshot holds.</summary>
+    public static (int R, int G, int B) Rgb(Colour c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
 
     public int Height => _image.Height;
 

@@ -1,5 +1,4 @@
 using Showroom.App.Shell;
-using Showroom.Platform.Mathematics;
 using Showroom.Tests.Program;
 
 namespace Showroom.Tests.Window;
@@ -90,15 +89,13 @@ public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFix
             var b = button.Bounds;
             var colour = button.Kind == HomeButtonKind.Secondary ? HomeStyle.SecondaryBorder : HomeStyle.Accent(button.Kind);
             var least = button.Kind == HomeButtonKind.Secondary ? 300 : 3000;
-            var found = png.CountNear((int)b.X, (int)b.Y, (int)b.Right, (int)b.Bottom, Rgb(colour), 30);
+            var found = png.CountNear((int)b.X, (int)b.Y, (int)b.Right, (int)b.Bottom, Png.Rgb(colour), 30);
             Assert.True(found > least, $"entry {button.Code}: {found} pixels of its badge or outline in {b}");
         }
 
-        var title = png.CountNear(0, (int)layout.TitleY, width, (int)layout.SubtitleY, Rgb(HomeStyle.TitleText), 60);
+        var title = png.CountNear(0, (int)layout.TitleY, width, (int)layout.SubtitleY, Png.Rgb(HomeStyle.TitleText), 60);
         Assert.True(title > 1000, $"title pixels: {title}");
     }
-
-    private static (int R, int G, int B) Rgb(Colour c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
 
     private static void CopyFolder(string from, string to)
     {

@@ -103,8 +103,6 @@ public sealed class RoundedImageWindowTests : IDisposable
         return _shots.Take(_world, "rounded.png", Width, Height);
     }
 
-    private static (int R, int G, int B) Rgb(Colour c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
-
     private static void AssertNear(Colour expected, (int R, int G, int B) actual, string what) =>
-        Assert.True(Png.Distance(Rgb(expected), actual) <= 12, $"{what}: expected {Rgb(expected)}, got {actual}");
+        Assert.True(Png.Distance(Png.Rgb(expected), actual) <= 12, $"{what}: expected {Png.Rgb(expected)}, got {actual}");
 }

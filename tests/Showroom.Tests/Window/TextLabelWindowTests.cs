@@ -103,7 +103,7 @@ public sealed class TextLabelWindowTests : IDisposable
         AssertNear(Plate, png.At((int)l.Right + 6, (int)l.CentreY), "plate right of the 'L'");
 
         // The plate's corners are rounded: its corner pixel is still the background.
-        var plateBox = ColourBox(png, Rgb(Plate), (int)(letterAt.X - (2f * letterLine)), (int)(letterAt.Y - letterLine), (int)(letterAt.X + (2f * letterLine)), (int)(letterAt.Y + letterLine));
+        var plateBox = ColourBox(png, Png.Rgb(Plate), (int)(letterAt.X - (2f * letterLine)), (int)(letterAt.Y - letterLine), (int)(letterAt.X + (2f * letterLine)), (int)(letterAt.Y + letterLine));
         AssertNear(Background, png.At((int)plateBox.Left, (int)plateBox.Top), "rounded plate corner");
         AssertNear(Plate, png.At((int)plateBox.CentreX, (int)plateBox.Top), "plate top edge");
 
@@ -166,10 +166,8 @@ public sealed class TextLabelWindowTests : IDisposable
         return new InkBox(left, top, right, bottom, n, sumX / n, sumY / n);
     }
 
-    private static (int R, int G, int B) Rgb(Colour c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
-
     private static void AssertNear(Colour expected, (int R, int G, int B) actual, string what) =>
-        Assert.True(Png.Distance(Rgb(expected), actual) <= 12, $"{what}: expected {Rgb(expected)}, got {actual}");
+        Assert.True(Png.Distance(Png.Rgb(expected), actual) <= 12, $"{what}: expected {Png.Rgb(expected)}, got {actual}");
 
     private readonly record struct InkArea(float Left, float Top, float Right, float Bottom)
     {

@@ -89,9 +89,9 @@ public sealed class UiWindowTests : IDisposable
         Assert.True(across < 20, $"turned label pixels beside the column: {across}");
         AssertNear(PanelColour, png.At(200, 255), "panel beside the turned picture, where it would be unturned");
 
-        var text = png.CountNear(60, 375, 480, 435, Rgb(TextColour), 60);
+        var text = png.CountNear(60, 375, 480, 435, Png.Rgb(TextColour), 60);
         Assert.True(text > 400, $"text pixels in the label's box: {text}");
-        Assert.Equal(0, png.CountNear(60, 440, 480, 530, Rgb(TextColour), 60));
+        Assert.Equal(0, png.CountNear(60, 440, 480, 530, Png.Rgb(TextColour), 60));
 
         // The slider runs from x = 70 to 470 at y = 555; a quarter of it is filled, the handle sits at x = 170.
         AssertNear(FillColour, png.At(100, 555), "slider fill");
@@ -137,8 +137,6 @@ public sealed class UiWindowTests : IDisposable
         return _shots.Take(_world, name, Width, Height);
     }
 
-    private static (int R, int G, int B) Rgb(Colour c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
-
     private static void AssertNear(Colour expected, (int R, int G, int B) actual, string what) =>
-        Assert.True(Png.Distance(Rgb(expected), actual) <= 12, $"{what}: expected {Rgb(expected)}, got {actual}");
+        Assert.True(Png.Distance(Png.Rgb(expected), actual) <= 12, $"{what}: expected {Png.Rgb(expected)}, got {actual}");
 }

@@ -77,9 +77,9 @@ public sealed class WindowScreenshotTests : IDisposable
         AssertNear(Background, png.At((int)hiddenAt.X, (int)hiddenAt.Y), "a shape on a layer the camera doesn't draw");
 
         // The reference screen is 1080 x 1920, so the text sits at half its placement.
-        var yellow = png.CountNear(30, 70, 400, 120, Rgb(TextColour), 40);
+        var yellow = png.CountNear(30, 70, 400, 120, Png.Rgb(TextColour), 40);
         Assert.True(yellow > 500, $"text pixels in its region: {yellow}");
-        Assert.Equal(0, png.CountNear(0, 200, Width, 260, Rgb(TextColour), 40));
+        Assert.Equal(0, png.CountNear(0, 200, Width, 260, Png.Rgb(TextColour), 40));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class WindowScreenshotTests : IDisposable
         foreach (var button in layout.Buttons)
         {
             var b = button.Bounds;
-            var panel = Rgb(HomeStyle.PanelAt(b.Center.Y / Height));
+            var panel = Png.Rgb(HomeStyle.PanelAt(b.Center.Y / Height));
             var box = (int)(b.Width * b.Height);
             var drawn = box - png.CountNear((int)b.X, (int)b.Y, (int)b.Right, (int)b.Bottom, panel, 12);
             Assert.True(drawn > box / 20, $"entry {button.Code} drawn over the panel: {drawn} of {box} pixels");
@@ -109,7 +109,7 @@ public sealed class WindowScreenshotTests : IDisposable
 
         // Cards have rounded corners: the corner pixel is still the panel, a little way along the edge is the card.
         var first = layout.Buttons[0].Bounds;
-        Assert.True(Png.Distance(Rgb(HomeStyle.PanelAt(first.Y / Height)), png.At((int)first.X + 1, (int)first.Y + 1)) <= 12, "rounded corner of entry 1");
+        Assert.True(Png.Distance(Png.Rgb(HomeStyle.PanelAt(first.Y / Height)), png.At((int)first.X + 1, (int)first.Y + 1)) <= 12, "rounded corner of entry 1");
         AssertNear(HomeStyle.EntryFill, png.At((int)first.X + 30, (int)first.Y + 2), "top edge of entry 1");
     }
 
@@ -128,8 +128,6 @@ public sealed class WindowScreenshotTests : IDisposable
         return obj.AddBehaviour<T>();
     }
 
-    private static (int R, int G, int B) Rgb(Colour c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
-
     private static void AssertNear(Colour expected, (int R, int G, int B) actual, string what) =>
-        Assert.True(Png.Distance(Rgb(expected), actual) <= 6, $"{what}: expected {Rgb(expected)}, got {actual}");
+        Assert.True(Png.Distance(Png.Rgb(expected), actual) <= 6, $"{what}: expected {Png.Rgb(expected)}, got {actual}");
 }
