@@ -8,6 +8,8 @@ internal static class KeyMap
 {
     public static readonly IReadOnlyList<(KeyboardKey Window, Key Ours)> Pairs = Build();
 
+    public static readonly IReadOnlyDictionary<KeyboardKey, Key> Ours = Pairs.ToDictionary(p => p.Window, p => p.Ours);
+
     private static List<(KeyboardKey, Key)> Build()
     {
         var pairs = new List<(KeyboardKey, Key)>();

@@ -1,5 +1,6 @@
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Media;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Showroom.Backends.Raylib;
@@ -39,8 +40,23 @@ public sealed class RaylibAudioSink(EngineLog log) : IAudioSink
     /// <summary>Opens the default sound device; true when there is one.</summary>
     internal bool OpenDevice()
     {
-        InitAudioDevice();
-        if (!IsAudioDeviceReady())
+        // The window library's warning and the sound library's errors would say in many lines what ours says in one.
+        bool ready;
+        SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            ready = QuietSoundErrors.Around(() =>
+            {
+                InitAudioDevice();
+                return IsAudioDeviceReady();
+            });
+        }
+        finally
+        {
+            SetTraceLogLevel(RaylibHost.TraceLevel);
+        }
+
+        if (!ready)
         {
             log.Log("No sound device: videos play without sound, timed by the frame clock");
             return false;

@@ -14,6 +14,9 @@ public static class RaylibHost
     /// <summary>Longest frame time handed to the world, so a stall doesn't leap the clock.</summary>
     public const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>What the window library prints of its own log.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     /// <summary>Runs until the window is closed, <see cref="WindowOptions.ShouldQuit"/> says so, or the engine time is up; 0 when it ended normally.</summary>
     public static int Run(World world, WindowOptions options)
     {
@@ -26,7 +29,7 @@ public static class RaylibHost
             return 1;
         }
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLevel);
         SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())

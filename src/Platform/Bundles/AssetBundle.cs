@@ -145,14 +145,8 @@ public sealed class AssetBundle : IDisposable
         }
     }
 
-    /// <summary>Relative, forward-slash paths only: nothing absolute, no "..", no drive, no control characters.</summary>
-    private static string CheckEntryName(string name)
-    {
-        var parts = name.Split('/');
-        var bad = name.Length == 0 || name.StartsWith('/') || name.Contains('\\') || name.Contains(':')
-            || name.Any(char.IsControl) || parts.Any(p => p is "" or "." or "..");
-        return bad ? throw new InvalidDataException($"the entry '{name}' leaves the bundle") : name;
-    }
+    private static string CheckEntryName(string name) =>
+        AssetPath.IsSafe(name) ? name : throw new InvalidDataException($"the entry '{name}' leaves the bundle");
 
     private static byte[]? ReadBounded(ZipArchiveEntry entry, ref long total, bool keep)
     {
@@ -163,7 +157,26 @@ public sealed class AssetBundle : IDisposable
         }
 
         using var input = entry.Open();
-        using var output = keep ? new MemoryStream((int)Math.Min(entry.Length, 16 * 1024 * 1024)) : null;
+        if (keep)
+        {
+            // Straight into an array of the declared size: a model of tens of megabytes is copied once.
+            var content = new byte[entry.Length];
+            var filled = 0;
+            int got;
+            while (filled < content.Length && (got = input.Read(content, filled, content.Length - filled)) > 0)
+            {
+                filled += got;
+            }
+
+            total += filled;
+            if (filled != content.Length || input.ReadByte() != -1 || total > MaxTotalBytes)
+            {
+                throw new InvalidDataException($"the entry '{entry.FullName}' doesn't expand to its declared {entry.Length} bytes (or the bundle passes {MaxTotalBytes})");
+            }
+
+            return content;
+        }
+
         var buffer = new byte[81920];
         long length = 0;
         int read;
@@ -175,10 +188,8 @@ public sealed class AssetBundle : IDisposable
             {
                 throw new InvalidDataException($"the entry '{entry.FullName}' expands past the limit of {MaxEntryBytes} bytes (or the bundle past {MaxTotalBytes})");
             }
-
-            output?.Write(buffer, 0, read);
         }
 
-        return output?.ToArray();
+        return null;
     }
 }

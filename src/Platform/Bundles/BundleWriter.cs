@@ -35,10 +35,28 @@ public static class BundleWriter
 
     private static void Add(ZipArchive zip, string name, byte[] content)
     {
-        var entry = zip.CreateEntry(name, CompressionLevel.Optimal);
+        // What deflate can't shrink by an eighth (pictures, most of a model's floats) is stored, so
+        // reading it costs a copy instead of a slow inflate for nothing.
+        var entry = zip.CreateEntry(name, Shrinks(content) ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
         // A fixed time keeps the bytes the same from build to build.
         entry.LastWriteTime = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
         using var s = entry.Open();
         s.Write(content);
+    }
+
+    private static bool Shrinks(byte[] content)
+    {
+        if (content.Length < 4096)
+        {
+            return true;
+        }
+
+        using var counter = new MemoryStream();
+        using (var deflate = new DeflateStream(counter, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            deflate.Write(content);
+        }
+
+        return counter.Length < content.Length - (content.Length / 8);
     }
 }

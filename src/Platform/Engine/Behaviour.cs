@@ -9,7 +9,8 @@ namespace Showroom.Platform.Engine;
 /// <list type="number">
 /// <item><see cref="OnCreate"/>: once, when the object is created active or first becomes active.</item>
 /// <item><see cref="OnEnable"/>: each time the behaviour starts running (enabled and its object active).</item>
-/// <item><see cref="OnFirstActivate"/>: once, before the first fixed step or per-frame update.</item>
+/// <item><see cref="OnFirstActivate"/>: once, before any hook below, at the frame's next first-activation pass;
+/// a behaviour enabled mid-frame takes none of that frame's later hooks until then.</item>
 /// <item><see cref="OnFixedStep"/>, <see cref="OnFrame"/>, <see cref="OnAfterFrame"/>: each frame while running, in the frame's order.</item>
 /// <item><see cref="OnClickRelease"/>: a press began on the object's collider and was released over it.</item>
 /// <item><see cref="OnDisable"/>: each time it stops running; <see cref="OnDestroy"/>: once, at the end of the frame of its destruction.</item>
@@ -34,6 +35,9 @@ public abstract class Behaviour
     internal bool Running { get; set; }
 
     internal bool FirstActivated { get; set; }
+
+    /// <summary>Running and past its first activation: only then does it take hooks and events.</summary>
+    internal bool TakesHooks => Running && FirstActivated;
 
     internal TypeHooks Hooks { get; private set; } = null!;
 

@@ -20,8 +20,6 @@ public sealed class Lifecycle
 
     internal ReceiverList AfterFrame { get; } = new();
 
-    internal ReceiverList ClickRelease { get; } = new();
-
     /// <summary>Brings one behaviour's stage and running state in line with its flags.</summary>
     internal void Refresh(Behaviour b)
     {
@@ -48,9 +46,13 @@ public sealed class Lifecycle
         if (shouldRun && !b.Running)
         {
             b.Running = true;
-            Register(b);
-            if (!b.FirstActivated)
+            if (b.FirstActivated)
             {
+                Register(b);
+            }
+            else
+            {
+                // Takes no frame hook until its first activation, wherever in the frame it was enabled.
                 _pendingFirst.Add(b);
             }
 
@@ -86,7 +88,10 @@ public sealed class Lifecycle
         }
     }
 
-    /// <summary>Runs the first activation of every behaviour that is running and has not had one.</summary>
+    /// <summary>
+    /// Runs the first activation of every behaviour that is running and has not had one, and only
+    /// then gives it its frame hooks: one enabled after a pass waits for the next.
+    /// </summary>
     internal void RunFirstActivations()
     {
         while (_pendingFirst.Count > 0)
@@ -98,6 +103,7 @@ public sealed class Lifecycle
                 if (b.Running && !b.FirstActivated)
                 {
                     b.FirstActivated = true;
+                    Register(b);
                     _world.Guard(b, nameof(Behaviour.OnFirstActivate), b.OnFirstActivate);
                 }
             }
@@ -146,11 +152,6 @@ public sealed class Lifecycle
         {
             AfterFrame.Add(b);
         }
-
-        if (h.ClickRelease)
-        {
-            ClickRelease.Add(b);
-        }
     }
 
     private void Unregister(Behaviour b)
@@ -158,6 +159,5 @@ public sealed class Lifecycle
         FixedStep.Remove(b);
         Frame.Remove(b);
         AfterFrame.Remove(b);
-        ClickRelease.Remove(b);
     }
 }

@@ -32,6 +32,7 @@ internal static class ObjectCloner
     {
         var obj = world.NewObject(source.Name, source.ActiveSelf, parent);
         obj.Tag = source.Tag;
+        obj.Assets = source.Assets;
         obj.Transform.LocalPosition = source.Transform.LocalPosition;
         obj.Transform.LocalRotation = source.Transform.LocalRotation;
         obj.Transform.LocalScale = source.Transform.LocalScale;

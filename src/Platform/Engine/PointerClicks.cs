@@ -8,24 +8,38 @@ namespace Showroom.Platform.Engine;
 /// </summary>
 internal sealed class PointerClicks(World world)
 {
+    private readonly List<Collider> _treesWanted = [];
     private Collider? _pressed;
+
+    /// <summary>A collider just enabled: if it tests a mesh, its triangle tree is built as soon as the mesh arrives, before any pick needs it.</summary>
+    public void WantTree(Collider collider) => _treesWanted.Add(collider);
 
     public void Dispatch()
     {
+        // Watched here, once a frame, rather than by a per-frame hook on every collider.
+        for (var i = _treesWanted.Count - 1; i >= 0; i--)
+        {
+            var c = _treesWanted[i];
+            if (!c.IsActiveAndEnabled || c.PrepareTree())
+            {
+                _treesWanted.RemoveAt(i);
+            }
+        }
+
         var input = world.Input;
         if (input.ButtonPressed(0))
         {
-            _pressed = Pick();
+            _pressed = Pick(input.MousePosition);
         }
         else if (input.ButtonReleased(0))
         {
             var pressed = _pressed;
             _pressed = null;
-            if (pressed != null && pressed.IsActiveAndEnabled && Pick() == pressed)
+            if (pressed != null && pressed.IsActiveAndEnabled && Pick(input.MousePosition) == pressed)
             {
                 foreach (var b in pressed.Object.Behaviours.ToArray())
                 {
-                    if (b.Running && b.Hooks.ClickRelease)
+                    if (b.TakesHooks && b.Hooks.ClickRelease)
                     {
                         world.Guard(b, nameof(Behaviour.OnClickRelease), b.OnClickRelease);
                     }
@@ -34,29 +48,36 @@ internal sealed class PointerClicks(World world)
         }
     }
 
-    /// <summary>The nearest collider under the pointer, seen from the cameras front to back.</summary>
-    private Collider? Pick()
+    /// <summary>
+    /// The collider under the pointer, seen from the cameras front to back: the nearest solid
+    /// hit, else the nearest see-through one.
+    /// </summary>
+    public Collider? Pick(System.Numerics.Vector2 position)
     {
         var input = world.Input;
         var cameras = world.Drawables.Cameras;
         for (var i = cameras.Count - 1; i >= 0; i--)
         {
-            var ray = cameras[i].ScreenPointToRay(input.MousePosition, input.ScreenWidth, input.ScreenHeight);
-            Collider? best = null;
-            var bestDistance = float.PositiveInfinity;
+            var ray = cameras[i].ScreenPointToRay(position, input.ScreenWidth, input.ScreenHeight);
+            PickHit? solid = null;
+            PickHit? seeThrough = null;
             foreach (var c in world.Drawables.Colliders)
             {
-                var d = c.Raycast(ray);
-                if (d != null && d.Value < bestDistance)
+                if (c.Cast(ray) is not { } hit)
                 {
-                    best = c;
-                    bestDistance = d.Value;
+                    continue;
+                }
+
+                ref var best = ref hit.SeeThrough ? ref seeThrough : ref solid;
+                if (best == null || hit.Distance < best.Value.Distance)
+                {
+                    best = hit;
                 }
             }
 
-            if (best != null)
+            if ((solid ?? seeThrough) is { } picked)
             {
-                return best;
+                return picked.Collider;
             }
         }
 

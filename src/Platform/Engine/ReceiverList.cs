@@ -8,6 +8,9 @@ internal sealed class ReceiverList
 {
     private readonly List<Behaviour> _items = [];
     private readonly HashSet<Behaviour> _members = [];
+
+    // What _items holds: a member removed and added back before the next snapshot is still there, and keeps its place.
+    private readonly HashSet<Behaviour> _listed = [];
     private Behaviour[] _snapshot = [];
     private bool _dirty;
 
@@ -17,7 +20,11 @@ internal sealed class ReceiverList
     {
         if (_members.Add(b))
         {
-            _items.Add(b);
+            if (_listed.Add(b))
+            {
+                _items.Add(b);
+            }
+
             _dirty = true;
         }
     }
@@ -34,7 +41,7 @@ internal sealed class ReceiverList
     {
         if (_dirty)
         {
-            _items.RemoveAll(b => !_members.Contains(b));
+            _items.RemoveAll(b => !_members.Contains(b) && _listed.Remove(b));
             _snapshot = [.. _items];
             _dirty = false;
         }

@@ -34,6 +34,12 @@ public sealed class SceneObject
     /// <summary>Survives single-scene loads (only meaningful on a root object).</summary>
     public bool KeptAcrossScenes { get; internal set; }
 
+    /// <summary>
+    /// Where the models its behaviours name are read from: the bundle or folder its scene came
+    /// from; an object made at run time takes its parent's.
+    /// </summary>
+    public Models.IAssetFiles? Assets { get; internal set; }
+
     /// <summary>The scene it was loaded into or created in; null while kept across scenes.</summary>
     public string? SceneName { get; internal set; }
 

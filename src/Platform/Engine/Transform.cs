@@ -10,7 +10,14 @@ namespace Showroom.Platform.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    // The world placement, kept until this transform or one above it changes. A stale one has
+    // only stale ones below it, so marking stops where it finds one.
+    private Matrix4x4 _localToWorld;
+    private bool _stale = true;
 
     internal Transform(SceneObject owner)
     {
@@ -25,15 +32,35 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Invalidate();
+        }
+    }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Invalidate();
+        }
     }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Invalidate();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -41,12 +68,33 @@ public sealed class Transform
         set => LocalRotation = Euler.ToRotation(value);
     }
 
+    /// <summary>
+    /// Scale, then rotation, then translation, then the parent's. Kept until this transform or one
+    /// above it changes, so the many reads of a frame (picks, drawing) mostly cost a test.
+    /// </summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
-            return Parent == null ? local : local * Parent.LocalToWorld;
+            if (_stale)
+            {
+                // The rotation's rows scaled and the translation set: the product of the three matrices, without the products.
+                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+                local.M11 *= _localScale.X;
+                local.M12 *= _localScale.X;
+                local.M13 *= _localScale.X;
+                local.M21 *= _localScale.Y;
+                local.M22 *= _localScale.Y;
+                local.M23 *= _localScale.Y;
+                local.M31 *= _localScale.Z;
+                local.M32 *= _localScale.Z;
+                local.M33 *= _localScale.Z;
+                local.Translation = _localPosition;
+                _localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
+                _stale = false;
+            }
+
+            return _localToWorld;
         }
     }
 
@@ -200,6 +248,20 @@ public sealed class Transform
         }
     }
 
+    private void Invalidate()
+    {
+        if (_stale)
+        {
+            return;
+        }
+
+        _stale = true;
+        foreach (var child in _children)
+        {
+            child.Invalidate();
+        }
+    }
+
     /// <summary>Places a new object under its parent before any of its behaviours exist.</summary>
     internal void SetParentWithoutRefresh(Transform parent) => Reparent(parent);
 
@@ -207,6 +269,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Invalidate();
     }
 
     private void Reparent(Transform? parent)
@@ -218,6 +281,7 @@ public sealed class Transform
 
         Parent?._children.Remove(this);
         Parent = parent;
+        Invalidate();
         if (parent == null)
         {
             Owner.World.MakeRoot(Owner);

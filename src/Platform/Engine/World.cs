@@ -43,6 +43,8 @@ public sealed class World
         AddPump(Media);
         Tracking = new TrackingService(services.Tracking, Log);
         AddPump(Tracking);
+        Models = new Models.ModelLibrary(Log);
+        AddPump(Models);
     }
 
     public EngineLog Log { get; }
@@ -79,6 +81,9 @@ public sealed class World
 
     public Bundles.BundleStore Bundles { get; }
 
+    /// <summary>Models read once per bundle or folder, shared by every mesh renderer naming them.</summary>
+    public Models.ModelLibrary Models { get; }
+
     internal PointerClicks Pointer { get; }
 
     /// <summary>Canvases, pointer events over the UI and UI hit tests.</summary>
@@ -90,7 +95,7 @@ public sealed class World
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Work running off the main thread whose result a later frame will observe.</summary>
-    public bool HasBackgroundWork => Http.InFlightCount > 0 || Http.CompletedAwaitingPump > 0 || Scenes.PendingAsyncLoads > 0 || Tracking.PendingLoads > 0;
+    public bool HasBackgroundWork => Http.InFlightCount > 0 || Http.CompletedAwaitingPump > 0 || Scenes.PendingAsyncLoads > 0 || Tracking.PendingLoads > 0 || Models.PendingLoads > 0;
 
     /// <summary>Adds a service whose background results are observed at the start of each frame.</summary>
     public void AddPump(IFramePump pump) => _pumps.Add(pump);
@@ -166,6 +171,7 @@ public sealed class World
         if (parent != null)
         {
             obj.Transform.SetParentWithoutRefresh(parent.Transform);
+            obj.Assets = parent.Assets;
         }
         else
         {
@@ -227,6 +233,9 @@ public sealed class World
         obj.KeptAcrossScenes = true;
         obj.SceneName = null;
     }
+
+    /// <summary>The collider a click at this screen position (pixels, origin top left) would reach, by the click-release rule.</summary>
+    public Rendering.Collider? PickAt(System.Numerics.Vector2 screenPosition) => Pointer.Pick(screenPosition);
 
     /// <summary>The first active object with that name, searching roots depth first.</summary>
     public SceneObject? FindObject(string name) => FirstActive(o => o.Name == name);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -84,6 +85,7 @@ public sealed class TypeBinder
 
         MethodInfo? none = null;
         MethodInfo? one = null;
+        MethodInfo? number = null;
         foreach (var m in candidates)
         {
             var ps = m.GetParameters();
@@ -95,11 +97,24 @@ public sealed class TypeBinder
             {
                 one = m;
             }
+            else if (number == null && ps[0].ParameterType == typeof(int) && AsInteger(argument) != null)
+            {
+                number = m;
+            }
+        }
+
+        if (one == null && number != null)
+        {
+            // A scene control's text argument reaches an operation that takes a whole number.
+            return new Operation(number, AsInteger(argument));
         }
 
         var chosen = argument != null ? one ?? none : none ?? one;
         return chosen == null ? null : new Operation(chosen);
     }
+
+    private static object? AsInteger(object? argument) =>
+        argument is string text && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     /// <summary>A routine method: returns a sequence of steps and takes no argument or one.</summary>
     public Operation? FindRoutine(string name, object? argument)
@@ -113,16 +128,26 @@ public sealed class TypeBinder
 
     public sealed class Operation
     {
+        private readonly bool _converted;
+        private readonly object? _convertedArgument;
+
         internal Operation(MethodInfo method)
         {
             Method = method;
+        }
+
+        internal Operation(MethodInfo method, object? convertedArgument)
+        {
+            Method = method;
+            _converted = true;
+            _convertedArgument = convertedArgument;
         }
 
         public MethodInfo Method { get; }
 
         public object? Invoke(object target, object? argument)
         {
-            var args = Method.GetParameters().Length == 0 ? [] : new[] { argument };
+            var args = Method.GetParameters().Length == 0 ? [] : new[] { _converted ? _convertedArgument : argument };
             try
             {
                 return Method.Invoke(target, args);

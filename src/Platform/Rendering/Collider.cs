@@ -1,5 +1,6 @@
 using System.Numerics;
 using Showroom.Platform.Engine;
+using Showroom.Platform.Models;
 
 namespace Showroom.Platform.Rendering;
 
@@ -7,9 +8,17 @@ public enum ColliderKind
 {
     Box,
     Sphere,
+
+    /// <summary>The triangles of the mesh its object's mesh renderer draws.</summary>
+    Mesh,
 }
 
-/// <summary>A volume the pointer can hit, in its object's local space (a box or a sphere).</summary>
+/// <summary>
+/// A volume the pointer can hit, in its object's local space: a box, a sphere, or the triangles
+/// of the mesh drawn on the same object. A pick takes the nearest solid hit; see-through hits
+/// (a collider marked so, or a mesh's blended triangles: glass) count only where nothing solid
+/// lies along the ray, so a click on a window reaches the cabin behind it.
+/// </summary>
 public sealed class Collider : Behaviour
 {
     public ColliderKind kind = ColliderKind.Box;
@@ -21,35 +30,137 @@ public sealed class Collider : Behaviour
     /// <summary>Sphere radius in local units.</summary>
     public float radius = 0.5f;
 
-    protected internal override void OnEnable() => World.Drawables.Colliders.Add(this);
+    /// <summary>A box takes the bounds of the mesh drawn on its object instead of center and size (nothing is hit until the mesh arrives).</summary>
+    public bool fitToMesh;
+
+    /// <summary>Lets picks pass to whatever solid lies behind; hit only when there is nothing.</summary>
+    public bool seeThrough;
+
+    private MeshRenderer? _renderer;
+
+    protected internal override void OnEnable()
+    {
+        World.Drawables.Colliders.Add(this);
+
+        // Whatever its kind now: code that adds a collider often sets the kind just after.
+        World.Pointer.WantTree(this);
+    }
 
     protected internal override void OnDisable() => World.Drawables.Colliders.Remove(this);
 
-    /// <summary>Distance along the ray to the first hit, or null.</summary>
-    public float? Raycast(Ray ray)
+    /// <summary>
+    /// For a mesh collider: once its mesh has arrived, starts the build of its triangle tree in the
+    /// background. False while a mesh collider still waits for its mesh; true when nothing is left to do.
+    /// </summary>
+    internal bool PrepareTree()
     {
+        if (kind != ColliderKind.Mesh)
+        {
+            return true;
+        }
+
+        if (Renderer() is not { Mesh: { } mesh, Asset: { } asset })
+        {
+            return false;
+        }
+
+        MeshBvh.Prepare(mesh, asset.Materials);
+        return true;
+    }
+
+    /// <summary>Distance along the ray to the first hit, solid or see-through, or null.</summary>
+    public float? Raycast(Ray ray) => Cast(ray)?.Distance;
+
+    /// <summary>The hit that counts for a pick along the ray: the nearest solid one, else the nearest see-through one.</summary>
+    public PickHit? Cast(Ray ray)
+    {
+        ModelMesh? mesh = null;
+        ModelAsset? asset = null;
+        if (kind == ColliderKind.Mesh || (kind == ColliderKind.Box && fitToMesh))
+        {
+            if (Renderer() is not { Mesh: { Bounds.IsEmpty: false } m, Asset: { } a })
+            {
+                return null;
+            }
+
+            (mesh, asset) = (m, a);
+        }
+
+        var (min, max) = mesh != null ? (mesh.Bounds.Min, mesh.Bounds.Max) : (center - (size * 0.5f), center + (size * 0.5f));
+        var toWorld = Transform.LocalToWorld;
+        var mayHit = kind == ColliderKind.Sphere
+            ? MayHit(ray, toWorld, center, radius)
+            : MayHit(ray, toWorld, (min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f);
+
         // Work in local space so scale and rotation come for free.
-        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal))
+        if (!mayHit || !Matrix4x4.Invert(toWorld, out var toLocal))
         {
             return null;
         }
 
         var o = Vector3.Transform(ray.Origin, toLocal);
         var d = Vector3.TransformNormal(ray.Direction, toLocal);
-        float? t = kind == ColliderKind.Box ? HitBox(o, d) : HitSphere(o, d);
+        var glass = seeThrough;
+        float? t;
+        switch (kind)
+        {
+            case ColliderKind.Box:
+                t = HitBox(o, d, min, max);
+                break;
+            case ColliderKind.Sphere:
+                t = HitSphere(o, d);
+                break;
+            default:
+                (t, var glassOnly) = HitMesh(mesh!, asset!, o, d);
+                glass |= glassOnly;
+                break;
+        }
+
         if (t == null)
         {
             return null;
         }
 
-        var worldHit = Vector3.Transform(o + (d * t.Value), Transform.LocalToWorld);
-        return Vector3.Distance(ray.Origin, worldHit);
+        var worldHit = Vector3.Transform(o + (d * t.Value), toWorld);
+        return new PickHit(this, Vector3.Distance(ray.Origin, worldHit), glass);
     }
 
-    private float? HitBox(Vector3 o, Vector3 d)
+    /// <summary>The mesh renderer on this object, looked up again only when the one kept is gone.</summary>
+    private MeshRenderer? Renderer()
     {
-        var min = center - (size * 0.5f);
-        var max = center + (size * 0.5f);
+        if (_renderer == null || _renderer.Stage == LifeStage.Destroyed)
+        {
+            _renderer = Object.GetBehaviour<MeshRenderer>();
+        }
+
+        return _renderer;
+    }
+
+    /// <summary>
+    /// Whether the ray comes near the world sphere around a local one: most colliders are far
+    /// from a pick ray, and this spares them the inverse placement.
+    /// </summary>
+    private static bool MayHit(Ray ray, in Matrix4x4 m, Vector3 localCentre, float localRadius)
+    {
+        // The linear part's Frobenius norm bounds how much it stretches any length.
+        var stretch = MathF.Sqrt((m.M11 * m.M11) + (m.M12 * m.M12) + (m.M13 * m.M13) + (m.M21 * m.M21) + (m.M22 * m.M22) + (m.M23 * m.M23) + (m.M31 * m.M31) + (m.M32 * m.M32) + (m.M33 * m.M33));
+        var r = MathF.Abs(localRadius) * stretch * 1.001f;
+        var oc = Vector3.Transform(localCentre, m) - ray.Origin;
+        var dd = ray.Direction.LengthSquared();
+        var along = dd > 0f ? MathF.Max(0f, Vector3.Dot(oc, ray.Direction) / dd) : 0f;
+        return (oc - (ray.Direction * along)).LengthSquared() <= r * r;
+    }
+
+    private static (float? T, bool SeeThrough) HitMesh(ModelMesh mesh, ModelAsset asset, Vector3 o, Vector3 d)
+    {
+        var (solid, seeThroughHit) = MeshBvh.For(mesh, asset.Materials).Raycast(o, d);
+        return solid < float.PositiveInfinity ? (solid, false)
+            : seeThroughHit < float.PositiveInfinity ? (seeThroughHit, true)
+            : (null, false);
+    }
+
+    private static float? HitBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
+    {
         var tMin = float.NegativeInfinity;
         var tMax = float.PositiveInfinity;
         for (var i = 0; i < 3; i++)
@@ -102,3 +213,6 @@ public sealed class Collider : Behaviour
         return t >= 0f ? t : null;
     }
 }
+
+/// <summary>Where a pick ray meets a collider: distance from the ray's origin in world units, and whether it lets picks pass.</summary>
+public readonly record struct PickHit(Collider Collider, float Distance, bool SeeThrough);

@@ -32,6 +32,14 @@ public sealed class Drawables
 
     public List<Collider> Colliders { get; } = [];
 
+    /// <summary>Model meshes, drawn per camera with the shapes; opaque first, blended far to near.</summary>
+    public List<Models.MeshRenderer> Meshes { get; } = [];
+
+    public List<Models.Light> Lights { get; } = [];
+
+    /// <summary>The first running one is the sky of skybox cameras.</summary>
+    public List<Models.Sky> Skies { get; } = [];
+
     /// <summary>Overlays drawn after everything else, in order (debugging aids).</summary>
     public List<IOverlay> Overlays { get; } = [];
 

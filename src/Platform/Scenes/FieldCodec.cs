@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Showroom.Platform.Engine;
+using System.Reflection;
 using Showroom.Platform.Mathematics;
+using Showroom.Platform.Reflection;
 using Showroom.Platform.Rendering;
 
 namespace Showroom.Platform.Scenes;
@@ -13,6 +15,7 @@ namespace Showroom.Platform.Scenes;
 /// vectors and colours as arrays, colours also as "#RRGGBB", arrays and lists of those.
 /// References to objects and behaviours are written {"ref": id} and resolved by the scene builder;
 /// so are sprites, written as the name of a file under the sprite folder ("video/play.png").
+/// Types marked <see cref="SceneRecordAttribute"/> are objects of their properties, by name.
 /// </summary>
 internal static class FieldCodec
 {
@@ -33,6 +36,11 @@ internal static class FieldCodec
         }
 
         t = Nullable.GetUnderlyingType(t) ?? t;
+        if (IsRecord(t))
+        {
+            return RecordMembers(t).All(m => !IsReference(m.PropertyType) && CanEncode(m.PropertyType));
+        }
+
         return IsReference(t) || t.IsEnum || t == typeof(string) || t == typeof(bool) || t == typeof(int) || t == typeof(long)
             || t == typeof(float) || t == typeof(double) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4)
             || t == typeof(Quaternion) || t == typeof(Colour) || t == typeof(Sprite);
@@ -142,6 +150,11 @@ internal static class FieldCodec
             return new Colour(f[0], f[1], f[2], f[3]);
         }
 
+        if (IsRecord(t))
+        {
+            return ReadRecord(e, t);
+        }
+
         throw new FormatException($"fields of type {t.Name} can't be set from a scene file");
     }
 
@@ -200,6 +213,16 @@ internal static class FieldCodec
                 }
 
                 break;
+            case var record when IsRecord(record.GetType()):
+                w.WriteStartObject();
+                foreach (var m in RecordMembers(record.GetType()))
+                {
+                    w.WritePropertyName(m.Name);
+                    Write(w, m.GetValue(record));
+                }
+
+                w.WriteEndObject();
+                break;
             case IEnumerable seq:
                 w.WriteStartArray();
                 foreach (var item in seq)
@@ -237,6 +260,33 @@ internal static class FieldCodec
     }
 
     public static string Describe(Type t) => t.Name;
+
+    private static bool IsRecord(Type t) => t.IsDefined(typeof(SceneRecordAttribute), false);
+
+    private static IEnumerable<PropertyInfo> RecordMembers(Type t) =>
+        t.GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0);
+
+    /// <summary>Members the object leaves out keep the type's own defaults.</summary>
+    private static object ReadRecord(JsonElement e, Type t)
+    {
+        Expect(e, JsonValueKind.Object, t);
+        var record = Activator.CreateInstance(t)!;
+        foreach (var p in e.EnumerateObject())
+        {
+            var member = RecordMembers(t).FirstOrDefault(m => m.Name == p.Name)
+                ?? throw new FormatException($"a {t.Name} has no member '{p.Name}'");
+            try
+            {
+                member.SetValue(record, Read(p.Value, member.PropertyType));
+            }
+            catch (FormatException ex)
+            {
+                throw new FormatException($"{t.Name}.{p.Name}: {ex.Message}", ex);
+            }
+        }
+
+        return record;
+    }
 
     private static float[] Floats(JsonElement e, int n, Type t)
     {

@@ -17,6 +17,9 @@ public sealed class ParsedScene
 
     public string Origin { get; }
 
+    /// <summary>Where its objects' models are read from: the bundle or folder it came from.</summary>
+    public Models.IAssetFiles? Assets { get; internal set; }
+
     internal List<ObjectNode> Roots { get; }
 }
 

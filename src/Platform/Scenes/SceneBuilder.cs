@@ -17,7 +17,7 @@ internal static class SceneBuilder
         var roots = new List<SceneObject>();
         foreach (var node in scene.Roots)
         {
-            roots.Add(Create(world, node, null, sceneName, objects, behaviours, wiring));
+            roots.Add(Create(world, scene, node, null, sceneName, objects, behaviours, wiring));
         }
 
         foreach (var (b, node) in wiring)
@@ -48,6 +48,7 @@ internal static class SceneBuilder
 
     private static SceneObject Create(
         World world,
+        ParsedScene scene,
         ObjectNode node,
         SceneObject? parent,
         string sceneName,
@@ -59,6 +60,7 @@ internal static class SceneBuilder
         obj.SceneId = node.Id;
         obj.Tag = node.Tag;
         obj.SceneName = sceneName;
+        obj.Assets = scene.Assets;
         obj.Transform.LocalPosition = node.Position;
         obj.Transform.LocalRotation = Euler.ToRotation(node.Euler);
         obj.Transform.LocalScale = node.Scale;
@@ -82,7 +84,7 @@ internal static class SceneBuilder
 
         foreach (var child in node.Children)
         {
-            Create(world, child, obj, sceneName, objects, behaviours, wiring);
+            Create(world, scene, child, obj, sceneName, objects, behaviours, wiring);
         }
 
         return obj;

@@ -11,7 +11,8 @@ public sealed class SceneManager
 {
     private readonly World _world;
     private readonly SceneReader _reader;
-    private readonly List<ISceneSource> _sources;
+    // Replaced whole on a change: asynchronous opens read it off the main thread.
+    private volatile ISceneSource[] _sources;
     private readonly List<SceneLoad> _asyncLoads = [];
     private readonly Queue<SceneLoad> _ready = new();
 
@@ -32,7 +33,9 @@ public sealed class SceneManager
     public List<string> History { get; } = [];
 
     /// <summary>A later source is asked first, so a bundle can carry its own scenes.</summary>
-    public void AddSource(ISceneSource source) => _sources.Add(source);
+    public void AddSource(ISceneSource source) => _sources = [.. _sources, source];
+
+    public void RemoveSource(ISceneSource source) => _sources = [.. _sources.Where(s => s != source)];
 
     /// <summary>Asynchronous opens whose file is still being read.</summary>
     public int PendingAsyncLoads => _asyncLoads.Count;
@@ -69,11 +72,14 @@ public sealed class SceneManager
     /// <summary>Reads a scene without opening it (the scene tool).</summary>
     public ParsedScene ReadScene(string sceneName)
     {
-        for (var i = _sources.Count - 1; i >= 0; i--)
+        var sources = _sources;
+        for (var i = sources.Length - 1; i >= 0; i--)
         {
-            if (_sources[i].TryRead(sceneName, out var text, out var origin))
+            if (sources[i].TryRead(sceneName, out var text, out var origin))
             {
-                return _reader.Read(text, origin);
+                var scene = _reader.Read(text, origin);
+                scene.Assets = _sources[i].Assets;
+                return scene;
             }
         }
 
@@ -98,7 +104,12 @@ public sealed class SceneManager
     }
 
     /// <summary>Reads a scene file from a path (the scene tool).</summary>
-    public ParsedScene ReadFile(string path) => _reader.Read(File.ReadAllText(path), path);
+    public ParsedScene ReadFile(string path)
+    {
+        var scene = _reader.Read(File.ReadAllText(path), path);
+        scene.Assets = new Models.FolderAssetFiles(FolderSceneSource.AssetRootOf(Path.GetDirectoryName(Path.GetFullPath(path))!));
+        return scene;
+    }
 
     internal void PumpAsyncParses()
     {

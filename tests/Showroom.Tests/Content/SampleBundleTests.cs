@@ -1,9 +1,11 @@
 using System.Numerics;
 using Showroom.ContentBuilder;
+using Showroom.ContentBuilder.Vehicles;
 using Showroom.Platform.Bundles;
 using Showroom.Platform.Input;
-using Showroom.Platform.Mathematics;
+using Showroom.Platform.Models;
 using Showroom.Platform.Rendering;
+using Showroom.Platform.UI;
 using Showroom.Tests.Support;
 
 namespace Showroom.Tests.Content;
@@ -21,9 +23,9 @@ public sealed class SampleBundleTests(BuiltContent content) : IClassFixture<Buil
     }
 
     [Theory]
-    [InlineData("showroom_a", "3D 展厅 A · Showroom A")]
-    [InlineData("showroom_b", "3D 展厅 B · Showroom B")]
-    public void Bundle_opens_into_its_own_scene_with_a_camera_and_a_turning_vehicle(string name, string title)
+    [InlineData("showroom_a", "3D 展厅 A · Showroom A", "saloon")]
+    [InlineData("showroom_b", "3D 展厅 B · Showroom B", "suv")]
+    public void Bundle_opens_into_its_scene_with_the_vehicle_lit_on_its_floor_framed_from_outside(string name, string title, string vehicle)
     {
         var bundle = AssetBundle.Open(BundlePath(name));
         Assert.Equal(name, bundle.Manifest.Id);
@@ -33,39 +35,35 @@ public sealed class SampleBundleTests(BuiltContent content) : IClassFixture<Buil
 
         var camera = _t.World.Drawables.MainCamera;
         Assert.NotNull(camera);
-        Assert.Equal(ClearFlags.SolidColor, camera.clearFlags);
-        var shapes = _t.World.Drawables.Shapes;
-        Assert.Single(shapes, shape => shape.kind == ShapeKind.Plane);
-        Assert.True(shapes.Count(shape => shape.kind == ShapeKind.Cube) >= 6, "too few boxes for a body");
+        Assert.Equal(ClearFlags.Skybox, camera.clearFlags);
+        Assert.Single(_t.World.Drawables.Skies);
+        Assert.Single(_t.World.Drawables.Lights);
+        // The only shapes are the hotspot balls.
+        Assert.Equal(76, _t.World.Drawables.Shapes.Count);
 
-        var wheels = shapes.Where(shape => shape.Object.Name.StartsWith("Wheel", StringComparison.Ordinal)).ToList();
-        Assert.Equal(4, wheels.Count);
-        Assert.All(wheels, wheel =>
-        {
-            Assert.Equal(ShapeKind.Cylinder, wheel.kind);
-            // A standing wheel has its cylinder axis level, across the vehicle.
-            Assert.True(MathF.Abs(wheel.Transform.Up.Y) < 0.01f, $"{wheel.Object.Name} axis {wheel.Transform.Up}");
-        });
+        // The vehicle's parts are scene objects found by name, every anchor among them.
+        var holder = _t.World.FindObject(vehicle)!;
+        Assert.NotNull(holder.GetBehaviour<ModelInstance>());
+        Assert.All(SampleVehicles.AnchorNames, anchor => Assert.NotNull(_t.World.FindObject(anchor)));
+        var parts = holder.GetBehavioursInChildren<MeshRenderer>();
+        Assert.All(parts, part => Assert.NotNull(part.Mesh));
+        Assert.Contains(parts, part => part.Object.Name == "DoorFrontLeft");
+        Assert.NotNull(_t.World.FindObject("studio")!.GetBehaviour<ModelInstance>());
+        Assert.Contains(_t.World.Drawables.Meshes, renderer => renderer.Object.Name == "Floor" && renderer.Mesh != null);
 
-        var texts = _t.World.Drawables.Texts.Select(text => text.text).ToList();
+        var texts = _t.World.FindBehaviours<Text>().Select(text => text.text).ToList();
         Assert.Contains(title, texts);
-        Assert.Contains("Esc · 返回主页 Back to home", texts);
+        Assert.Contains("返回主页 Home", texts);
 
-        // Seen whole on the portrait reference screen while it turns.
-        var vehicle = _t.World.FindObject("Vehicle")!;
-        var turn = vehicle.Transform.Rotation;
-        // 40 frames turn it 12 degrees; six looks cover side-on through the widest diagonal.
-        for (var look = 0; look < 6; look++)
+        // Whole on the portrait reference screen, and still: the viewing controls move the camera, not the vehicle.
+        var rest = parts.ToDictionary(part => part, part => part.Transform.LocalToWorld);
+        foreach (var part in parts)
         {
-            foreach (var shape in vehicle.GetBehavioursInChildren<Shape>())
-            {
-                AssertOnScreen(camera, shape, frames: look * 40);
-            }
-
-            _t.Host.Step(40);
+            AssertOnScreen(camera, part);
         }
 
-        Assert.NotEqual(turn, vehicle.Transform.Rotation);
+        _t.Host.Step(60);
+        Assert.All(parts, part => Assert.Equal(rest[part], part.Transform.LocalToWorld));
     }
 
     [Theory]
@@ -83,21 +81,25 @@ public sealed class SampleBundleTests(BuiltContent content) : IClassFixture<Buil
     }
 
     [Fact]
-    public void Showroom_b_holds_a_taller_vehicle_in_another_colour_than_showroom_a()
+    public void Showroom_b_holds_a_taller_vehicle_in_another_paint_than_showroom_a()
     {
         Open("showroom_a");
-        var saloon = Body();
+        var saloon = Roof("saloon");
         Open("showroom_b");
-        var suv = Body();
+        var suv = Roof("suv");
 
-        Assert.NotEqual(saloon.Colour, suv.Colour);
-        Assert.True(suv.Top > saloon.Top + 0.2f, $"SUV body top {suv.Top}, saloon {saloon.Top}");
+        Assert.NotEqual(saloon.Paint, suv.Paint);
+        Assert.True(suv.Height > saloon.Height + 0.2f, $"SUV roof {suv.Height} m above its ground, saloon {saloon.Height}");
     }
 
-    private (Colour Colour, float Top) Body()
+    /// <summary>The roof's top above the vehicle's ground, and the body's paint colour.</summary>
+    private (Vector4 Paint, float Height) Roof(string vehicle)
     {
-        var body = _t.World.FindObject("Body")!.GetBehaviour<Shape>()!;
-        return (body.colour, body.Transform.Position.Y + (body.Transform.LossyScale.Y / 2f));
+        var roof = _t.World.FindObject("Roof")!.GetBehaviour<MeshRenderer>()!;
+        var top = roof.Mesh!.Bounds.Transformed(roof.Transform.LocalToWorld).Max.Y;
+        var body = _t.World.FindObject("Body")!.GetBehaviour<MeshRenderer>()!;
+        var paint = body.Asset!.Materials.Single(material => material.Name == "Paint");
+        return (paint.BaseColour, top - _t.World.FindObject(vehicle)!.Transform.Position.Y);
     }
 
     private string BundlePath(string name) => ContentPaths.ToFilePath(content.Dir, ContentPaths.Bundle(name));
@@ -109,18 +111,17 @@ public sealed class SampleBundleTests(BuiltContent content) : IClassFixture<Buil
         Assert.True(_t.Host.RunUntilReal(() => load.IsDone));
         Assert.Null(load.Error);
         Assert.Equal(name, _t.World.Scenes.ActiveSceneName);
+        Assert.True(_t.Host.RunUntilReal(() => !_t.World.HasBackgroundWork), "the models are still loading");
     }
 
-    private static void AssertOnScreen(Camera camera, Shape shape, int frames)
+    private static void AssertOnScreen(Camera camera, MeshRenderer part)
     {
         var (width, height) = (ScreenText.ReferenceWidth, ScreenText.ReferenceHeight);
-        // The corners of the unit box around the shape, whatever its kind.
-        foreach (var corner in new[] { -0.5f, 0.5f }.SelectMany(x => new[] { -0.5f, 0.5f }.SelectMany(y => new[] { -0.5f, 0.5f }.Select(z => new Vector3(x, y, z)))))
+        var bounds = part.Mesh!.Bounds;
+        foreach (var corner in Enumerable.Range(0, 8).Select(i => new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z)))
         {
-            var screen = camera.WorldToScreenPoint(shape.Transform.TransformPoint(corner), (int)width, (int)height);
-            Assert.True(
-                screen.Z > 0 && screen.X is >= 0 and <= 1080 && screen.Y is >= 0 and <= 1920,
-                $"{shape.Object.Name} reaches {screen} after {frames} frames of turning");
+            var screen = camera.WorldToScreenPoint(part.Transform.TransformPoint(corner), (int)width, (int)height);
+            Assert.True(screen.Z > 0 && screen.X is >= 0 and <= 1080 && screen.Y is >= 0 and <= 1920, $"{part.Object.Name} reaches {screen}");
         }
     }
 }

@@ -44,6 +44,72 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(World.Roots);
     }
 
+    // Where in the frame a behaviour is switched on, and its hooks in that frame and the next (two fixed steps a frame).
+    public static TheoryData<string, string[], string[]> EnabledMidFrame => new()
+    {
+        { "first", ["t.enable", "t.first", "t.fixed", "t.fixed", "t.frame", "t.after"], ["t.fixed", "t.fixed", "t.frame", "t.after"] },
+        { "fixed", ["t.enable", "t.first", "t.frame", "t.after"], ["t.fixed", "t.fixed", "t.frame", "t.after"] },
+        { "frame", ["t.enable"], ["t.first", "t.fixed", "t.fixed", "t.frame", "t.after"] },
+        { "routine", ["t.enable"], ["t.first", "t.fixed", "t.fixed", "t.frame", "t.after"] },
+        { "delayed", ["t.enable"], ["t.first", "t.fixed", "t.fixed", "t.frame", "t.after"] },
+        { "after", ["t.enable"], ["t.first", "t.fixed", "t.fixed", "t.frame", "t.after"] },
+        { "end-of-frame", ["t.enable"], ["t.first", "t.fixed", "t.fixed", "t.frame", "t.after"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnabledMidFrame))]
+    public void A_behaviour_enabled_mid_frame_takes_no_hook_before_its_first_activation(string stage, string[] sameFrame, string[] nextFrame)
+    {
+        var journal = new List<string>();
+        var target = AddProbe(World.CreateObject("target"), journal, "t");
+        target.Enabled = false;
+        var trigger = AddProbe(World.CreateObject("trigger"), []);
+        trigger.StartRoutine(nameof(Probe.EveryFrame));
+        trigger.StartRoutine(nameof(Probe.AtEndOfFrame));
+        trigger.CallLater(nameof(Probe.Later), 0f);
+        trigger.OnNote = hook =>
+        {
+            if (hook == stage)
+            {
+                target.Enabled = true;
+            }
+        };
+        journal.Clear();
+
+        _t.Host.FrameSeconds = 0.04f;
+        _t.Host.Step();
+        Assert.Equal(sameFrame, journal);
+
+        journal.Clear();
+        _t.Host.Step();
+        Assert.Equal(nextFrame, journal);
+    }
+
+    [Fact]
+    public void Switching_a_behaviour_off_and_on_within_a_frame_keeps_one_place_in_each_walk()
+    {
+        var journal = new List<string>();
+        var obj = World.CreateObject("o");
+        AddProbe(obj, journal);
+        var switcher = AddProbe(World.CreateObject("switcher"), []);
+        _t.Host.FrameSeconds = 0.02f;
+        _t.Host.Step();
+
+        switcher.OnNote = hook =>
+        {
+            if (hook == "frame")
+            {
+                obj.SetActive(false);
+                obj.SetActive(true);
+            }
+        };
+        _t.Host.Step();
+        switcher.OnNote = null;
+        journal.Clear();
+        _t.Host.Step();
+        Assert.Equal(["p.fixed", "p.frame", "p.after"], journal);
+    }
+
     [Fact]
     public void Objects_created_inactive_are_created_when_first_activated_and_paused_while_inactive()
     {
@@ -144,5 +210,21 @@ public sealed class LifecycleTests : IDisposable
         _t.Host.Release();
         _t.Host.Step();
         Assert.Single(journal, j => j == "p.click");
+
+        // One switched on in the fixed step of the release's frame has not had its first activation yet.
+        var late = new List<string>();
+        var second = AddProbe(target, late, "q");
+        second.Enabled = false;
+        var trigger = AddProbe(World.CreateObject("trigger"), []);
+        _t.Host.MoveMouse(centre);
+        _t.Host.Press();
+        _t.Host.Step();
+        late.Clear();
+        trigger.OnNote = hook => second.Enabled |= hook == "fixed";
+        _t.Host.FrameSeconds = 0.02f;
+        _t.Host.Release();
+        _t.Host.Step();
+        Assert.Equal(["q.enable", "q.first", "q.frame", "q.after"], late);
+        Assert.Equal(2, journal.Count(j => j == "p.click"));
     }
 }

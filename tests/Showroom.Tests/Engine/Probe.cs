@@ -15,7 +15,14 @@ public sealed class Probe : Behaviour
 
     public int Frames { get; private set; }
 
-    private void Note(string what) => Journal.Add($"{label}.{what}");
+    /// <summary>Called with each hook's name after it is noted, to act at a chosen point of the frame.</summary>
+    public Action<string>? OnNote { get; set; }
+
+    private void Note(string what)
+    {
+        Journal.Add($"{label}.{what}");
+        OnNote?.Invoke(what);
+    }
 
     protected override void OnCreate() => Note("create");
 

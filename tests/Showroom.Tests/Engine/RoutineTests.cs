@@ -151,4 +151,43 @@ public sealed class RoutineTests : IDisposable
         p.CallLater("NoSuchOperation", 0f);
         Assert.Contains(_t.Lines, l => l.Contains("Delayed call 'NoSuchOperation'") && l.Contains("no such operation"));
     }
+
+    // A delayed call due at 0.5 s; what happens to its object (or behaviour) in between, and whether it runs.
+    [Theory]
+    [InlineData("object inactive over the due time", false)]
+    [InlineData("object inactive and back before the due time", true)]
+    [InlineData("behaviour disabled over the due time", true)]
+    public void A_delayed_call_that_falls_due_while_its_object_is_inactive_is_dropped(string what, bool runs)
+    {
+        var journal = new List<string>();
+        var obj = _t.World.CreateObject("o");
+        var p = obj.AddBehaviour<Probe>();
+        p.Journal = journal;
+        p.CallLater(nameof(Probe.Later), 0.5f);
+        _t.Host.Step(6);
+        switch (what)
+        {
+            case "object inactive over the due time":
+                obj.SetActive(false);
+                _t.Host.Step(60);
+                obj.SetActive(true);
+                break;
+            case "object inactive and back before the due time":
+                obj.SetActive(false);
+                _t.Host.Step(6);
+                obj.SetActive(true);
+                break;
+            case "behaviour disabled over the due time":
+                p.Enabled = false;
+                _t.Host.Step(60);
+                p.Enabled = true;
+                break;
+            default:
+                throw new ArgumentException(what);
+        }
+
+        _t.Host.Step(60);
+        Assert.Equal(runs ? 1 : 0, journal.Count(j => j == "p.delayed"));
+        Assert.False(p.IsCallPending(nameof(Probe.Later)));
+    }
 }

@@ -66,6 +66,26 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("first\\nsecond", lines[0]);
         Assert.EndsWith($"[cut, {EngineLog.MaxLineChars + 10} chars in all]", lines[1]);
     }
+
+    [Theory]
+    [InlineData("first\nsecond\r\nthird", "first\\nsecond\\r\\nthird")]
+    [InlineData("a\0b", "a\\u0000b")]
+    [InlineData("\u001B[31mred\u001B[0m", "\\u001B[31mred\\u001B[0m")]
+    [InlineData("\u0001\u0008\u000B\u000C\u001F", "\\u0001\\u0008\\u000B\\u000C\\u001F")]
+    [InlineData("name\tvalue", "name\\tvalue")]
+    [InlineData("del\u007F", "del\\u007F")]
+    [InlineData("nel\u0085ls\u2028ps\u2029", "nel\\u0085ls\\u2028ps\\u2029")]
+    [InlineData("识别图 é ok", "识别图 é ok")]
+    public void Control_characters_in_a_message_are_escaped_so_a_call_stays_one_line(string message, string written)
+    {
+        var file = Path.Combine(_dir, "state", "engine.log");
+        using (var log = new EngineLog(null, file))
+        {
+            log.Log(message);
+        }
+
+        Assert.Equal(written + "\n", File.ReadAllText(file));
+    }
 }
 
 public sealed class TextResourceTests : IDisposable

@@ -61,6 +61,33 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void A_world_placement_read_once_follows_later_changes_above_it()
+    {
+        var root = _t.World.CreateObject("root");
+        var middle = _t.World.CreateObject("middle", root);
+        var leaf = _t.World.CreateObject("leaf", middle);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), leaf.Transform.Position);
+
+        root.Transform.LocalPosition = new Vector3(10, 0, 0);
+        Near(new Vector3(10, 0, 1), leaf.Transform.Position);
+
+        middle.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        Near(new Vector3(11, 0, 0), leaf.Transform.Position);
+
+        middle.Transform.LocalScale = new Vector3(3, 3, 3);
+        Near(new Vector3(13, 0, 0), leaf.Transform.Position);
+
+        // Moved under another parent without keeping its place, then that parent moves.
+        var other = _t.World.CreateObject("other");
+        leaf.Transform.SetParent(other.Transform, keepWorldPlacement: false);
+        Near(new Vector3(0, 0, 1), leaf.Transform.Position);
+        other.Transform.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(0, 5, 1), leaf.Transform.Position);
+        Assert.Equal(new Vector3(0, 5, 1), leaf.Transform.LocalToWorld.Translation);
+    }
+
+    [Fact]
     public void Damping_approaches_a_goal_without_overshoot_and_angles_go_the_short_way()
     {
         float v = 0f, x = 0f;

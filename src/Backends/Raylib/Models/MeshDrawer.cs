@@ -1,0 +1,281 @@
+using System.Numerics;
+using Raylib_cs;
+using Showroom.Platform.Diagnostics;
+using Showroom.Platform.Models;
+using Showroom.Platform.Rendering;
+
+namespace Showroom.Backends.Raylib.Models;
+
+/// <summary>
+/// Draws the model meshes each camera sees: the opaque and masked primitives first, then (after
+/// the shapes) the blended ones far to near without writing depth. Owns the models' GPU copies,
+/// the sky and the key light's shadow.
+/// </summary>
+internal sealed unsafe class MeshDrawer : IDisposable
+{
+    // GL culls front faces while drawing: the Z mirror of the view turns our outward faces clockwise.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    /// <summary>Towards the light when the scene has none: from above, a little left and in front.</summary>
+    public static readonly Vector3 DefaultTowardsLight = Vector3.Normalize(new Vector3(-0.45f, 0.8f, -0.55f));
+
+    private static readonly ModelMaterial DefaultMaterial = new() { Metallic = 0f, Roughness = 0.6f };
+    private static readonly Vector4 White = Vector4.One;
+
+    private readonly MeshShader _pictureSkyShader;
+    private readonly MeshShader _gradientSkyShader;
+    private readonly ShadowMap _shadow;
+    private readonly List<DrawItem> _items = [];
+    private readonly List<DrawItem> _casters = [];
+    private readonly List<(float Distance, DrawItem Item)> _sorted = [];
+    private Vector3 _towardsLight = DefaultTowardsLight;
+    private Vector3 _lightColour = Vector3.One;
+
+    public MeshDrawer(EngineLog log)
+    {
+        GlCalls.Load();
+        _pictureSkyShader = new MeshShader(skyPicture: true);
+        _gradientSkyShader = new MeshShader(skyPicture: false);
+        _shadow = new ShadowMap();
+        Uploads = new ModelUploads(log);
+        Sky = new SkyDrawer(log);
+    }
+
+    public ModelUploads Uploads { get; }
+
+    public SkyDrawer Sky { get; }
+
+    /// <summary>Draw calls issued for models since the counter was last read (shadow pass included).</summary>
+    public int DrawCalls { get; set; }
+
+    private MeshShader Shader => Sky.Current.Picture != 0 ? _pictureSkyShader : _gradientSkyShader;
+
+    /// <summary>Once a frame before the cameras: uploads, the sky, the key light and its shadow.</summary>
+    public void BeginFrame(Drawables drawables, ModelLibrary library, int width, int height)
+    {
+        Sky.Update(drawables.Skies);
+        Uploads.Update(drawables.Meshes, library.Loaded.Contains);
+        Gather(drawables.Meshes);
+
+        var light = drawables.Lights.Count > 0 ? drawables.Lights[0] : null;
+        _towardsLight = light != null && light.Direction.LengthSquared() > 1e-12f ? -Vector3.Normalize(light.Direction) : DefaultTowardsLight;
+        var c = light != null ? ModelColours.Linear(light.colour) * light.intensity : White;
+        _lightColour = new Vector3(c.X, c.Y, c.Z);
+
+        _casters.Clear();
+        if (light == null || light.shadows)
+        {
+            foreach (var item in _items)
+            {
+                if (item.CastsShadow && item.Material.AlphaMode != AlphaMode.Blend && item.Primitive.Mode == GlCalls.Triangles)
+                {
+                    _casters.Add(item);
+                }
+            }
+        }
+
+        var renders = _shadow.Renders;
+        _shadow.Render(_casters, _towardsLight, width, height);
+        DrawCalls += _shadow.Renders > renders ? _casters.Count : 0;
+    }
+
+    /// <summary>Opaque and masked primitives the camera sees, writing depth.</summary>
+    public void DrawOpaque(Camera camera, int width, int height)
+    {
+        if (_items.Count == 0)
+        {
+            return;
+        }
+
+        // Near to far, so software GL's early depth test skips what is hidden.
+        var pass = Begin(camera, width, height);
+        Visible(camera, pass, blended: false);
+        _sorted.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, item) in _sorted)
+        {
+            DrawOne(item, pass, premultiplied: false);
+        }
+
+        End();
+    }
+
+    /// <summary>Blended primitives the camera sees, far to near, tested against depth but not writing it.</summary>
+    public void DrawBlended(Camera camera, int width, int height)
+    {
+        var pass = new Pass(ViewProjection(camera, width, height));
+        Visible(camera, pass, blended: true);
+        if (_sorted.Count == 0)
+        {
+            return;
+        }
+
+        _sorted.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Begin(camera, width, height);
+        Rlgl.DisableDepthMask();
+        foreach (var (_, item) in _sorted)
+        {
+            DrawOne(item, pass, premultiplied: true);
+        }
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        End();
+    }
+
+    public void Dispose()
+    {
+        Uploads.Dispose();
+        Sky.Dispose();
+        _shadow.Dispose();
+        _pictureSkyShader.Dispose();
+        _gradientSkyShader.Dispose();
+    }
+
+    private void Gather(List<MeshRenderer> renderers)
+    {
+        _items.Clear();
+        foreach (var r in renderers)
+        {
+            if (r.Asset is not { } asset || r.Mesh is not { } mesh || Uploads.Ready(asset) is not { } model)
+            {
+                continue;
+            }
+
+            var world = r.Transform.LocalToWorld;
+            var primitives = model.Meshes[r.mesh];
+            for (var i = 0; i < primitives.Length; i++)
+            {
+                if (primitives[i] is not { } p)
+                {
+                    continue;
+                }
+
+                var material = p.Source.Material >= 0 && p.Source.Material < asset.Materials.Count ? asset.Materials[p.Source.Material] : DefaultMaterial;
+                var bounds = (p.Source.Bounds.IsEmpty ? mesh.Bounds : p.Source.Bounds).Transformed(world);
+                _items.Add(new DrawItem(model, p, material, world, bounds, r.layer, r.castShadows));
+            }
+        }
+    }
+
+    private static Matrix4x4 ViewProjection(Camera camera, int width, int height) =>
+        ClipSpace.Projection(camera, width / (float)Math.Max(1, height)) * ClipSpace.View(camera);
+
+    // The opaque or the blended items this camera sees, with their distance along the view.
+    private void Visible(Camera camera, Pass pass, bool blended)
+    {
+        _sorted.Clear();
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        foreach (var item in _items)
+        {
+            if ((item.Material.AlphaMode == AlphaMode.Blend) == blended && camera.DrawsLayer(item.Layer) && FrustumTest.MayShow(item.WorldBounds, pass.ViewProjection))
+            {
+                var centre = item.WorldBounds.Centre;
+                _sorted.Add((camera.orthographic ? Vector3.Dot(centre - eye, forward) : Vector3.Distance(centre, eye), item));
+            }
+        }
+    }
+
+    private Pass Begin(Camera camera, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var viewProjection = ViewProjection(camera, width, height);
+        var shader = Shader;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        MeshShader.Set(shader.ViewPos, camera.Transform.Position);
+        MeshShader.Set(shader.LightDir, _towardsLight);
+        MeshShader.Set(shader.LightColour, _lightColour);
+        MeshShader.Set(shader.Ambient, Sky.Current.Ambient);
+        MeshShader.Set(shader.ShadowTexel, 1f / ShadowMap.Size);
+        Rlgl.SetUniformMatrix(shader.ShadowMatrix, _shadow.Lookup);
+        Sky.Bind(shader.Sky);
+        Rlgl.ActiveTextureSlot(MeshShader.ShadowSlot);
+        Rlgl.EnableTexture(_shadow.DepthTexture);
+        return new Pass(viewProjection);
+    }
+
+    private static void End()
+    {
+        Rlgl.DisableVertexArray();
+        for (var slot = MeshShader.ShadowSlot; slot >= 0; slot--)
+        {
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.DisableTexture();
+        }
+
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawOne(in DrawItem item, Pass pass, bool premultiplied)
+    {
+        var shader = Shader;
+        var m = item.Material;
+        var p = item.Primitive;
+        var model = Matrix4x4.Transpose(item.World);
+        Rlgl.SetUniformMatrix(shader.Mvp, pass.ViewProjection * model);
+        Rlgl.SetUniformMatrix(shader.Model, model);
+        Matrix4x4.Invert(item.World, out var normal);
+        Rlgl.SetUniformMatrix(shader.Normal, normal);
+
+        MeshShader.Set(shader.BaseColour, m.BaseColour);
+        MeshShader.Set(shader.Emissive, m.Emissive);
+        MeshShader.Set(shader.Material, new Vector4(m.Metallic, m.Roughness, m.NormalScale, m.OcclusionStrength));
+        MeshShader.Set(shader.TexSets, new Vector4(Set(m.BaseColourTexture, p), Set(m.MetallicRoughnessTexture, p), Set(m.NormalTexture, p), Set(m.OcclusionTexture, p)));
+        MeshShader.Set(shader.EmissiveSet, Set(m.EmissiveTexture, p));
+        MeshShader.Set(shader.AlphaCutoff, m.AlphaMode == AlphaMode.Mask ? m.AlphaCutoff : -1f);
+        MeshShader.Set(shader.Premultiply, premultiplied ? 1f : 0f);
+
+        // Casters don't shadow themselves: no acne on the body, and the floor gets the shadow.
+        MeshShader.Set(shader.ShadowOn, _shadow.Valid && !item.CastsShadow ? 1f : 0f);
+        var normalMap = Bind(MeshShader.NormalSlot, m.NormalTexture, item.Model);
+        MeshShader.Set(shader.NormalMap, normalMap ? 1f : 0f);
+        MeshShader.Set(shader.HasTangents, p.HasTangents ? 1f : 0f);
+        Bind(MeshShader.BaseSlot, m.BaseColourTexture, item.Model);
+        Bind(MeshShader.MetalRoughSlot, m.MetallicRoughnessTexture, item.Model);
+        Bind(MeshShader.OcclusionSlot, m.OcclusionTexture, item.Model);
+        Bind(MeshShader.EmissiveSlot, m.EmissiveTexture, item.Model);
+
+        // A mirroring placement turns the faces back again.
+        var mirrored = item.World.GetDeterminant() < 0f;
+        MeshShader.Set(shader.FrontIsBack, mirrored ? 0f : 1f);
+        if (m.DoubleSided || p.Mode != GlCalls.Triangles)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(mirrored ? CullBack : CullFront);
+        }
+
+        if (!p.HasColours)
+        {
+            var white = White;
+            Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 1);
+        }
+
+        Rlgl.EnableVertexArray(p.VertexArray);
+        GlCalls.DrawElements(p.Mode, p.IndexCount);
+        DrawCalls++;
+    }
+
+    // The coordinate set a texture reads: its own, unless the primitive lacks the second set.
+    private static float Set(TextureRef? texture, GpuPrimitive p) => texture is { TexCoord: 1 } && p.HasUv1 ? 1f : 0f;
+
+    // Binds a material texture, or white where there is none (so factors apply as they are).
+    private static bool Bind(int slot, TextureRef? texture, GpuModel model)
+    {
+        var id = texture is { } t && t.Texture >= 0 && t.Texture < model.Textures.Length ? model.Textures[t.Texture] : 0u;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
+        return id != 0;
+    }
+
+    private readonly record struct Pass(Matrix4x4 ViewProjection);
+}

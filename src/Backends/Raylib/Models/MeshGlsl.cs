@@ -1,0 +1,211 @@
+namespace Showroom.Backends.Raylib.Models;
+
+/// <summary>
+/// The model shader: metallic-roughness shading with one key light, light from the sky (diffuse
+/// and a reflection blurred by roughness, so metal shows the sky), an optional soft shadow from
+/// the key light, and sRGB output. Attribute names are the ones the window library binds to its
+/// fixed locations.
+/// </summary>
+internal static class MeshGlsl
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 shadowMatrix;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 worldTangent;
+        out vec2 uv0;
+        out vec2 uv1;
+        out vec4 vertexColour;
+        out vec3 shadowPos;
+        void main()
+        {
+            vec4 w = matModel * vec4(vertexPosition, 1.0);
+            worldPos = w.xyz;
+            worldNormal = mat3(matNormal) * vertexNormal;
+            worldTangent = vec4(mat3(matModel) * vertexTangent.xyz, vertexTangent.w);
+            uv0 = vertexTexCoord;
+            uv1 = vertexTexCoord2;
+            vertexColour = vertexColor;
+            shadowPos = (shadowMatrix * w).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = "#version 330\n" + FragmentBody;
+
+    /// <summary>The same for a sky without a picture, which saves two picture taps a pixel.</summary>
+    public const string GradientSkyFragment = "#version 330\n#define GRADIENT_SKY\n" + FragmentBody;
+
+    private const string FragmentBody = SkyGlsl.Functions + """
+
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec4 worldTangent;
+        in vec2 uv0;
+        in vec2 uv1;
+        in vec4 vertexColour;
+        in vec3 shadowPos;
+
+        uniform sampler2D baseTex;
+        uniform sampler2D metalRoughTex;
+        uniform sampler2D normalTex;
+        uniform sampler2D occlusionTex;
+        uniform sampler2D emissiveTex;
+        uniform sampler2DShadow shadowTex;
+
+        uniform vec4 baseColour;
+        uniform vec3 emissive;
+        // metallic, roughness, normal scale, occlusion strength
+        uniform vec4 material;
+        // which coordinate set (0 or 1) base, metal-rough, normal and occlusion read
+        uniform vec4 texSets;
+        uniform float emissiveSet;
+        uniform float alphaCutoff;
+        uniform float normalMap;
+        uniform float hasTangents;
+        uniform float frontIsBack;
+        uniform float premultiply;
+
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColour;
+        uniform float ambient;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+
+        out vec4 finalColor;
+
+        vec2 pick(float set) { return set > 0.5 ? uv1 : uv0; }
+
+        vec3 shadedNormal(vec3 n)
+        {
+            if (normalMap < 0.5)
+            {
+                return n;
+            }
+
+            vec2 uv = pick(texSets.z);
+            vec3 m = texture(normalTex, uv).xyz * 2.0 - 1.0;
+            m.xy *= material.z;
+            vec3 t;
+            vec3 up;
+            if (hasTangents > 0.5)
+            {
+                t = normalize(worldTangent.xyz - n * dot(n, worldTangent.xyz));
+                // The X mirror into our space turns the cross product around.
+                up = -cross(n, t) * worldTangent.w;
+            }
+            else
+            {
+                vec3 dp1 = dFdx(worldPos);
+                vec3 dp2 = dFdy(worldPos);
+                vec2 duv1 = dFdx(uv);
+                vec2 duv2 = dFdy(uv);
+                float det = duv1.x * duv2.y - duv2.x * duv1.y;
+                if (abs(det) < 1e-12)
+                {
+                    return n;
+                }
+
+                vec3 du = (dp1 * duv2.y - dp2 * duv1.y) / det;
+                vec3 dv = (dp2 * duv1.x - dp1 * duv2.x) / det;
+                t = normalize(du - n * dot(n, du) + vec3(1e-8));
+                // Pictures run top down, so the map's up is towards smaller v.
+                up = -normalize(dv - n * dot(n, dv) + vec3(1e-8));
+            }
+
+            return normalize(t * m.x + up * m.y + n * m.z);
+        }
+
+        float keyShadow()
+        {
+            if (shadowOn < 0.5 || any(lessThan(shadowPos.xy, vec2(0.0))) || any(greaterThan(shadowPos.xy, vec2(1.0))))
+            {
+                return 1.0;
+            }
+
+            // Five filtered comparisons, each already a 2 x 2 blend: soft enough, cheap on software GL.
+            float r = shadowTexel * 1.5;
+            float s = texture(shadowTex, shadowPos) * 2.0;
+            s += texture(shadowTex, shadowPos + vec3(r, r * 0.4, 0.0));
+            s += texture(shadowTex, shadowPos + vec3(-r, -r * 0.4, 0.0));
+            s += texture(shadowTex, shadowPos + vec3(-r * 0.4, r, 0.0));
+            s += texture(shadowTex, shadowPos + vec3(r * 0.4, -r, 0.0));
+            return s / 6.0;
+        }
+
+        vec3 encode(vec3 c)
+        {
+            // A soft shoulder keeps highlights from clipping to flat white.
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
+            return mix(12.92 * c, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c));
+        }
+
+        void main()
+        {
+            vec4 base = baseColour * vertexColour;
+            vec4 texel = texture(baseTex, pick(texSets.x));
+            base *= vec4(toLinear(texel.rgb), texel.a);
+            if (base.a < alphaCutoff)
+            {
+                discard;
+            }
+
+            vec4 mr = texture(metalRoughTex, pick(texSets.y));
+            float metallic = clamp(material.x * mr.b, 0.0, 1.0);
+            float rough = clamp(material.y * mr.g, 0.04, 1.0);
+            float occlusion = 1.0 + material.w * (texture(occlusionTex, pick(texSets.w)).r - 1.0);
+
+            vec3 n = normalize(worldNormal);
+            if (gl_FrontFacing == (frontIsBack > 0.5))
+            {
+                n = -n;
+            }
+
+            n = shadedNormal(n);
+            vec3 v = normalize(viewPos - worldPos);
+            float nv = max(dot(n, v), 1e-4);
+            vec3 f0 = mix(vec3(0.04), base.rgb, metallic);
+            vec3 diffuse = base.rgb * (1.0 - metallic);
+
+            // Key light: GGX highlight with a Schlick Fresnel and a cheap visibility term.
+            vec3 h = normalize(lightDir + v);
+            float nl = max(dot(n, lightDir), 0.0);
+            float nh = max(dot(n, h), 0.0);
+            float a2 = rough * rough * rough * rough;
+            float d = a2 / (3.14159265 * pow(nh * nh * (a2 - 1.0) + 1.0, 2.0));
+            vec3 fresnel = f0 + (1.0 - f0) * pow(1.0 - max(dot(h, v), 0.0), 5.0);
+            float k = (rough + 1.0) * (rough + 1.0) / 8.0;
+            float vis = 0.25 / ((nl * (1.0 - k) + k) * (nv * (1.0 - k) + k));
+            float shadow = keyShadow();
+            vec3 direct = (diffuse * (1.0 - fresnel) + fresnel * d * vis * 3.14159265) * nl * lightColour * shadow;
+
+            // Sky light: diffuse from around the normal, the reflection blurred by roughness.
+            vec3 r = reflect(-v, n);
+            vec4 c0 = vec4(-1.0, -0.0275, -0.572, 0.022);
+            vec4 c1 = vec4(1.0, 0.0425, 1.04, -0.04);
+            vec4 q = rough * c0 + c1;
+            float a004 = min(q.x * q.x, exp2(-9.28 * nv)) * q.x + q.y;
+            vec3 envBrdf = f0 * (vec2(-1.04, 1.04) * a004 + q.zw).x + (vec2(-1.04, 1.04) * a004 + q.zw).y;
+            float skyShadow = mix(1.0, shadow, 0.6);
+            vec3 sky = (diffuse * skyLight(n, 1.0) + envBrdf * skyLight(r, rough)) * ambient * occlusion * skyShadow;
+
+            vec3 emitted = emissive * toLinear(texture(emissiveTex, pick(emissiveSet)).rgb);
+            vec3 colour = direct + sky + emitted;
+            float alpha = premultiply > 0.5 ? base.a : 1.0;
+            vec3 outColour = encode(colour);
+            finalColor = vec4(premultiply > 0.5 ? outColour * mix(base.a, 1.0, max(max(envBrdf.r, envBrdf.g), envBrdf.b)) : outColour, alpha);
+        }
+        """;
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Showroom.Backends.Raylib.Models;
+
+/// <summary>The compiled model shader and where its uniforms are.</summary>
+internal sealed unsafe class MeshShader : IDisposable
+{
+    public const int BaseSlot = 0;
+    public const int MetalRoughSlot = 1;
+    public const int NormalSlot = 2;
+    public const int OcclusionSlot = 3;
+    public const int EmissiveSlot = 4;
+    public const int SkySlot = 5;
+    public const int ShadowSlot = 6;
+
+    private readonly Shader _shader;
+
+    public MeshShader(bool skyPicture)
+    {
+        _shader = LoadShaderFromMemory(MeshGlsl.Vertex, skyPicture ? MeshGlsl.Fragment : MeshGlsl.GradientSkyFragment);
+        if (!IsShaderValid(_shader))
+        {
+            throw new InvalidOperationException("The model shader did not compile (GLSL 330 needed)");
+        }
+
+        Mvp = Location("mvp");
+        Model = Location("matModel");
+        Normal = Location("matNormal");
+        ShadowMatrix = Location("shadowMatrix");
+        BaseColour = Location("baseColour");
+        Emissive = Location("emissive");
+        Material = Location("material");
+        TexSets = Location("texSets");
+        EmissiveSet = Location("emissiveSet");
+        AlphaCutoff = Location("alphaCutoff");
+        NormalMap = Location("normalMap");
+        HasTangents = Location("hasTangents");
+        FrontIsBack = Location("frontIsBack");
+        Premultiply = Location("premultiply");
+        ViewPos = Location("viewPos");
+        LightDir = Location("lightDir");
+        LightColour = Location("lightColour");
+        Ambient = Location("ambient");
+        ShadowOn = Location("shadowOn");
+        ShadowTexel = Location("shadowTexel");
+        Sky = new SkyUniforms(_shader);
+
+        Rlgl.EnableShader(_shader.Id);
+        Sampler("baseTex", BaseSlot);
+        Sampler("metalRoughTex", MetalRoughSlot);
+        Sampler("normalTex", NormalSlot);
+        Sampler("occlusionTex", OcclusionSlot);
+        Sampler("emissiveTex", EmissiveSlot);
+        Sampler("skyTex", SkySlot);
+        Sampler("shadowTex", ShadowSlot);
+        Rlgl.DisableShader();
+    }
+
+    public uint Id => _shader.Id;
+
+    public int Mvp { get; }
+
+    public int Model { get; }
+
+    public int Normal { get; }
+
+    public int ShadowMatrix { get; }
+
+    public int BaseColour { get; }
+
+    public int Emissive { get; }
+
+    public int Material { get; }
+
+    public int TexSets { get; }
+
+    public int EmissiveSet { get; }
+
+    public int AlphaCutoff { get; }
+
+    public int NormalMap { get; }
+
+    public int HasTangents { get; }
+
+    public int FrontIsBack { get; }
+
+    public int Premultiply { get; }
+
+    public int ViewPos { get; }
+
+    public int LightDir { get; }
+
+    public int LightColour { get; }
+
+    public int Ambient { get; }
+
+    public int ShadowOn { get; }
+
+    public int ShadowTexel { get; }
+
+    public SkyUniforms Sky { get; }
+
+    public static void Set(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+
+    public static void Set(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    public static void Set(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+
+    public void Dispose() => UnloadShader(_shader);
+
+    private int Location(string name) => GetShaderLocation(_shader, name);
+
+    private void Sampler(string name, int slot) => Rlgl.SetUniform(Location(name), &slot, (int)ShaderUniformDataType.Int, 1);
+}
+
+/// <summary>Where a shader that includes the sky functions takes the sky.</summary>
+internal readonly struct SkyUniforms(Shader shader)
+{
+    public int Zenith { get; } = GetShaderLocation(shader, "skyZenith");
+
+    public int Horizon { get; } = GetShaderLocation(shader, "skyHorizon");
+
+    public int Ground { get; } = GetShaderLocation(shader, "skyGround");
+
+    public int Picture { get; } = GetShaderLocation(shader, "skyPicture");
+
+    public int Levels { get; } = GetShaderLocation(shader, "skyLevels");
+}

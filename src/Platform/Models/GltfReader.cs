@@ -1,0 +1,314 @@
+using System.Numerics;
+using System.Text.Json;
+using SharpGLTF.Schema2;
+using SharpGLTF.Validation;
+using Showroom.Platform.Bundles;
+
+namespace Showroom.Platform.Models;
+
+/// <summary>
+/// Reads a .glb or .gltf into a <see cref="ModelAsset"/> in engine space. The glTF library parses
+/// the container and decodes accessors with its own validation off; our checks decide instead,
+/// so a fault in one part drops that part (a primitive, a texture, a clip) with a line, and only a
+/// broken structure refuses the file (<see cref="ModelFormatException"/>). Runs on any thread.
+/// </summary>
+public static class GltfReader
+{
+    /// <param name="path">The file's path within <paramref name="files"/>; references inside it resolve against its folder.</param>
+    /// <param name="files">Where external buffers and images are read; null when the file must hold everything.</param>
+    /// <param name="key">Names the model in log lines.</param>
+    /// <param name="log">Receives one whole line per thing left out.</param>
+    public static ModelAsset Read(byte[] data, string path, IAssetFiles? files, string key, Action<string> log, ModelLimits? limits = null)
+    {
+        try
+        {
+            return ReadChecked(data, path, files, key, log, limits);
+        }
+        catch (Exception e) when (e is not ModelFormatException and not OutOfMemoryException)
+        {
+            // A fault our checks didn't foresee: the file is refused with what went wrong, never the program.
+            var inner = e is AggregateException a ? a.GetBaseException() : e;
+            throw new ModelFormatException($"{UnforeseenFault} ({inner.GetType().Name}: {inner.Message})", e);
+        }
+    }
+
+    /// <summary>Begins the refusal of a file whose fault no check named.</summary>
+    public const string UnforeseenFault = "can't be read";
+
+    private static ModelAsset ReadChecked(byte[] data, string path, IAssetFiles? files, string key, Action<string> log, ModelLimits? limits)
+    {
+        limits ??= ModelLimits.Default;
+        void Warn(string message) => log($"Model {key}: {message}");
+
+        using var file = GltfContainer.Open(data);
+        if (file.IgnoredExtensions.Count > 0)
+        {
+            Warn($"ignores the optional extension{(file.IgnoredExtensions.Count > 1 ? "s" : "")} {string.Join(", ", file.IgnoredExtensions)}");
+        }
+
+        var root = Parse(file, data, path, files);
+        if (root.LogicalSkins.Count > 0 || root.LogicalMeshes.Any(m => m.Primitives.Any(p => p.MorphTargetsCount > 0)))
+        {
+            Warn("has skins or morph targets; they are drawn in their bind pose");
+        }
+
+        // Pictures decode while the meshes convert; each side keeps its lines to give them in order.
+        var textureLines = new List<string>();
+        var texturesRead = Task.Run(() => new GltfMaterialReader(file, limits, textureLines.Add).ReadTextures(root));
+        var meshLines = new List<string>();
+        var meshes = ReadMeshes(file, root, root.LogicalMaterials.Count, limits, meshLines.Add);
+        var (textures, textureMap) = texturesRead.GetAwaiter().GetResult();
+        textureLines.ForEach(Warn);
+        meshLines.ForEach(Warn);
+        var materials = GltfMaterialReader.ReadMaterials(root, textureMap);
+        var nodes = ReadNodes(file, root, meshes.Count, Warn);
+        var clips = GltfAnimationReader.Read(file, root, Warn);
+        var roots = SceneRoots(file, nodes);
+        return new ModelAsset(key, nodes, meshes, materials, textures, clips)
+        {
+            Roots = roots,
+            Bounds = RestBounds(nodes, meshes),
+            ByteSize = ByteSize(meshes, textures),
+        };
+    }
+
+    private static ModelRoot Parse(GltfContainer file, byte[] data, string path, IAssetFiles? files)
+    {
+        ArraySegment<byte> ReadReference(string uri)
+        {
+            var resolved = AssetPath.Resolve(path, uri);
+            var bytes = files?.Read(resolved);
+            if (bytes != null)
+            {
+                return bytes;
+            }
+
+            // A missing picture leaves its materials with their factors; a missing buffer breaks the file.
+            return file.ImageUris.Contains(uri) ? default : throw new FileNotFoundException($"its buffer '{uri}' is missing");
+        }
+
+        try
+        {
+            var context = ReadContext.Create(ReadReference);
+            context.Validation = ValidationMode.Skip;
+            using var stream = new MemoryStream(GltfEmptyArrays.Drop(data, file.IsBinary, file.Root), writable: false);
+            return file.IsBinary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
+        }
+        catch (Exception e) when (e is ModelException or IOException or InvalidDataException or ArgumentException or FormatException or JsonException
+            or InvalidOperationException or NotImplementedException or NotSupportedException or InvalidCastException or OverflowException)
+        {
+            var message = e.Message.Split('\n')[0];
+            var cut = message.IndexOf("Model generated by", StringComparison.Ordinal);
+            throw new ModelFormatException($"not readable glTF: {(cut > 0 ? message[..cut] : message).Trim()}", e);
+        }
+    }
+
+    private static List<ModelMesh> ReadMeshes(GltfContainer file, ModelRoot root, int materialCount, ModelLimits limits, Action<string> warn)
+    {
+        // What fits is decided from the accessors' counts, in file order, before anything is read.
+        var all = root.LogicalMeshes.SelectMany(m => m.Primitives).ToList();
+        var accepted = new List<SharpGLTF.Schema2.MeshPrimitive>();
+        long vertices = 0, elements = 0;
+        foreach (var p in all)
+        {
+            var (v, e) = GltfPrimitiveReader.Size(p);
+            if (vertices + v <= limits.MaxVertices && elements + e <= limits.MaxTriangles)
+            {
+                accepted.Add(p);
+                vertices += v;
+                elements += e;
+            }
+        }
+
+        var read = new MeshPrimitive?[accepted.Count];
+        var faults = new string?[accepted.Count];
+        Parallel.For(0, accepted.Count, i =>
+        {
+            try
+            {
+                read[i] = GltfPrimitiveReader.Read(file, accepted[i], materialCount);
+            }
+            catch (ModelPartException e)
+            {
+                faults[i] = e.Message;
+            }
+        });
+
+        var byPrimitive = new Dictionary<SharpGLTF.Schema2.MeshPrimitive, int>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < accepted.Count; i++)
+        {
+            byPrimitive[accepted[i]] = i;
+        }
+
+        var meshes = new List<ModelMesh>();
+        foreach (var mesh in root.LogicalMeshes)
+        {
+            var name = string.IsNullOrEmpty(mesh.Name) ? $"mesh {mesh.LogicalIndex}" : mesh.Name;
+            var primitives = new List<MeshPrimitive>();
+            var bounds = Bounds.Empty;
+            foreach (var p in mesh.Primitives)
+            {
+                if (!byPrimitive.TryGetValue(p, out var i))
+                {
+                    continue;
+                }
+
+                if (faults[i] is { } fault)
+                {
+                    warn($"primitive {p.LogicalIndex} of mesh '{name}' is dropped: {fault}");
+                    continue;
+                }
+
+                primitives.Add(read[i]!);
+                bounds = bounds.Include(read[i]!.Bounds);
+            }
+
+            meshes.Add(new ModelMesh(name, primitives, bounds));
+        }
+
+        var overBudget = all.Count - accepted.Count;
+        if (overBudget > 0)
+        {
+            warn($"{overBudget} primitive{(overBudget > 1 ? "s are" : " is")} dropped: the model passes the limit of {limits.MaxVertices} vertices and {limits.MaxTriangles} triangles");
+        }
+
+        return meshes;
+    }
+
+    private static List<ModelNode> ReadNodes(GltfContainer file, ModelRoot root, int meshCount, Action<string> warn)
+    {
+        var json = file.Array("nodes").ToList();
+        var nodes = new List<ModelNode>(root.LogicalNodes.Count);
+        var names = new string[json.Count];
+        for (var i = 0; i < json.Count; i++)
+        {
+            var n = root.LogicalNodes[i];
+            names[i] = string.IsNullOrEmpty(n.Name) ? $"node {i}" : n.Name.Replace('/', '_');
+        }
+
+        var paths = NodePaths(file, names);
+        for (var i = 0; i < json.Count; i++)
+        {
+            var mesh = GltfJson.TryProp(json[i], "mesh", out var m) && GltfJson.TryInt(m, out var mi) ? mi : -1;
+            if (mesh >= meshCount)
+            {
+                warn($"node {i} ('{names[i]}') uses mesh {mesh}, which doesn't exist; it draws nothing");
+                mesh = -1;
+            }
+
+            var (position, rotation, scale) = LocalPlacement(root.LogicalNodes[i], names[i], warn);
+            nodes.Add(new ModelNode(names[i], file.Parents[i], position, rotation, scale, mesh) { Path = paths[i] });
+        }
+
+        return nodes;
+    }
+
+    /// <summary>The node's rest placement in engine space; a matrix node is split into its parts.</summary>
+    private static (Vector3, Quaternion, Vector3) LocalPlacement(Node node, string name, Action<string> warn)
+    {
+        var m = node.LocalMatrix;
+        if (!Matrix4x4.Decompose(m, out var scale, out var rotation, out var translation))
+        {
+            warn($"node '{name}' has a matrix that isn't a placement (shear or zero scale); only its translation is used");
+            scale = Vector3.One;
+            rotation = Quaternion.Identity;
+            translation = m.Translation;
+        }
+
+        return (GltfPrimitiveReader.Mirror(translation), GltfAnimationReader.ToEngine(Quaternion.Normalize(rotation)), scale);
+    }
+
+    /// <summary>Names from the root down joined by '/'; a name repeated among siblings gets "#2", "#3"...</summary>
+    internal static string[] NodePaths(GltfContainer file, string[] names)
+    {
+        var children = new List<int>[names.Length];
+        var roots = new List<int>();
+        for (var i = 0; i < names.Length; i++)
+        {
+            children[i] = [];
+        }
+
+        for (var i = 0; i < names.Length; i++)
+        {
+            (file.Parents[i] < 0 ? roots : children[file.Parents[i]]).Add(i);
+        }
+
+        // Children in the order the file lists them.
+        var order = file.Array("nodes").Select(n => GltfJson.TryProp(n, "children", out var c) && c.ValueKind == JsonValueKind.Array ? c.EnumerateArray().Select(x => GltfJson.TryInt(x, out var i) ? i : -1).ToList() : []).ToList();
+        var paths = new string[names.Length];
+        var stack = new Stack<(int Node, string Prefix)>();
+        void Name(IEnumerable<int> siblings, string prefix)
+        {
+            var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var s in siblings)
+            {
+                var count = seen[names[s]] = seen.GetValueOrDefault(names[s]) + 1;
+                paths[s] = prefix + names[s] + (count > 1 ? "#" + count : "");
+                stack.Push((s, paths[s] + "/"));
+            }
+        }
+
+        Name(roots, "");
+        while (stack.Count > 0)
+        {
+            var (node, prefix) = stack.Pop();
+            Name(order[node], prefix);
+        }
+
+        return paths;
+    }
+
+    /// <summary>The default scene's root nodes, or every node without a parent when the file has no scene.</summary>
+    private static List<int> SceneRoots(GltfContainer file, List<ModelNode> nodes)
+    {
+        var scenes = file.Array("scenes").ToList();
+        var chosen = GltfJson.TryProp(file.Root, "scene", out var s) && GltfJson.TryInt(s, out var si) && si >= 0 && si < scenes.Count ? si : 0;
+        if (scenes.Count > 0 && GltfJson.TryProp(scenes[chosen], "nodes", out var list) && list.ValueKind == JsonValueKind.Array)
+        {
+            return [.. list.EnumerateArray().Select(e => GltfJson.TryInt(e, out var i) ? i : -1).Where(i => i >= 0 && i < nodes.Count && nodes[i].Parent < 0).Distinct()];
+        }
+
+        return [.. Enumerable.Range(0, nodes.Count).Where(i => nodes[i].Parent < 0)];
+    }
+
+    private static Bounds RestBounds(List<ModelNode> nodes, List<ModelMesh> meshes)
+    {
+        var world = new Matrix4x4?[nodes.Count];
+        Matrix4x4 World(int i)
+        {
+            if (world[i] is { } known)
+            {
+                return known;
+            }
+
+            var n = nodes[i];
+            var local = Matrix4x4.CreateScale(n.Scale) * Matrix4x4.CreateFromQuaternion(n.Rotation) * Matrix4x4.CreateTranslation(n.Position);
+            var m = n.Parent < 0 ? local : local * World(n.Parent);
+            world[i] = m;
+            return m;
+        }
+
+        var bounds = Bounds.Empty;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i].Mesh >= 0)
+            {
+                bounds = bounds.Include(meshes[nodes[i].Mesh].Bounds.Transformed(World(i)));
+            }
+        }
+
+        return bounds;
+    }
+
+    private static long ByteSize(List<ModelMesh> meshes, List<ModelTexture> textures)
+    {
+        long bytes = 0;
+        foreach (var p in meshes.SelectMany(m => m.Primitives))
+        {
+            bytes += (p.Positions.LongLength * 24) + (p.Indices.LongLength * 4) + ((p.Tangents?.LongLength ?? 0) * 16)
+                + ((p.Uv0?.LongLength ?? 0) * 8) + ((p.Uv1?.LongLength ?? 0) * 8) + ((p.Colours?.LongLength ?? 0) * 16);
+        }
+
+        return bytes + textures.Select(t => t.Image).Distinct().Sum(t => t.Pixels.LongLength);
+    }
+}

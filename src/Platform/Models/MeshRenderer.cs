@@ -1,0 +1,37 @@
+using Showroom.Platform.Engine;
+
+namespace Showroom.Platform.Models;
+
+/// <summary>
+/// Draws one mesh of a model at its object's placement. The scene names the model by its path in
+/// the scene's bundle (or under assets/) and the mesh by its index; the asset arrives when its
+/// load finishes, and until then nothing is drawn or hit.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    /// <summary>Path of the .glb/.gltf inside the scene's bundle, or under assets/ for built-in scenes.</summary>
+    public string model = "";
+
+    public int mesh = -1;
+
+    /// <summary>The layer it is on, tested against a camera's culling mask.</summary>
+    public int layer;
+
+    public bool castShadows = true;
+
+    /// <summary>The loaded model, or null while loading or when it couldn't be read.</summary>
+    public ModelAsset? Asset { get; internal set; }
+
+    public ModelMesh? Mesh => Asset is { } a && mesh >= 0 && mesh < a.Meshes.Count ? a.Meshes[mesh] : null;
+
+    /// <summary>The library entry it holds, so it is let go of exactly once.</summary>
+    internal string? LibraryKey { get; set; }
+
+    protected internal override void OnCreate() => World.Models.Acquire(this);
+
+    protected internal override void OnDestroy() => World.Models.Release(this);
+
+    protected internal override void OnEnable() => World.Drawables.Meshes.Add(this);
+
+    protected internal override void OnDisable() => World.Drawables.Meshes.Remove(this);
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Showroom.Platform.Mathematics;
+using Showroom.Platform.Rendering;
+
+namespace Showroom.Platform.Models;
+
+/// <summary>
+/// A model read from a glTF 2.0 file, already in engine space (left-handed, Y up, Z forward:
+/// X mirrored, rotations (x, -y, -z, w), triangle winding reversed). Immutable once published, so
+/// the renderer, picking and animation read it without copies.
+/// </summary>
+public sealed class ModelAsset
+{
+    private static int _nextId;
+
+    public ModelAsset(string key, IReadOnlyList<ModelNode> nodes, IReadOnlyList<ModelMesh> meshes, IReadOnlyList<ModelMaterial> materials, IReadOnlyList<ModelTexture> textures, IReadOnlyList<AnimationClip> clips)
+    {
+        Key = key;
+        Nodes = nodes;
+        Meshes = meshes;
+        Materials = materials;
+        Textures = textures;
+        Clips = clips;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    /// <summary>Unique for the life of the program; backends key their GPU copies by it.</summary>
+    public int Id { get; }
+
+    /// <summary>Where it was read from, as a log line names it ("bundle.zip!/models/saloon.glb").</summary>
+    public string Key { get; }
+
+    /// <summary>Nodes in file order; roots have Parent -1.</summary>
+    public IReadOnlyList<ModelNode> Nodes { get; }
+
+    /// <summary>The root nodes placed in a scene (the file's default scene), in order.</summary>
+    public IReadOnlyList<int> Roots { get; init; } = [];
+
+    public IReadOnlyList<ModelMesh> Meshes { get; }
+
+    public IReadOnlyList<ModelMaterial> Materials { get; }
+
+    public IReadOnlyList<ModelTexture> Textures { get; }
+
+    public IReadOnlyList<AnimationClip> Clips { get; }
+
+    /// <summary>Bounds of every mesh node at its rest placement, in the model's root space.</summary>
+    public Bounds Bounds { get; init; }
+
+    /// <summary>Vertex, index and texture bytes held, for memory figures.</summary>
+    public long ByteSize { get; init; }
+}
+
+/// <summary>A node: its local rest placement in engine space and what it draws.</summary>
+public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh)
+{
+    /// <summary>Names from the root down joined by '/', unique within the model (a repeated name gets "#n").</summary>
+    public required string Path { get; init; }
+}
+
+public sealed class ModelMesh(string name, IReadOnlyList<MeshPrimitive> primitives, Bounds bounds)
+{
+    public string Name { get; } = name;
+
+    public IReadOnlyList<MeshPrimitive> Primitives { get; } = primitives;
+
+    public Bounds Bounds { get; } = bounds;
+}
+
+public enum PrimitiveTopology
+{
+    Triangles,
+    Lines,
+    Points,
+}
+
+/// <summary>
+/// One draw: vertex arrays of equal length, a list of indices (triangles, or lines/points as
+/// <see cref="Topology"/> says), and a material (-1 for the default one).
+/// </summary>
+public sealed class MeshPrimitive
+{
+    public required Vector3[] Positions { get; init; }
+
+    /// <summary>Always present: computed flat where the file has none.</summary>
+    public required Vector3[] Normals { get; init; }
+
+    /// <summary>Tangent xyz mirrored like normals, w as in the file: the bitangent is -cross(normal, tangent) * w.</summary>
+    public Vector4[]? Tangents { get; init; }
+
+    public Vector2[]? Uv0 { get; init; }
+
+    public Vector2[]? Uv1 { get; init; }
+
+    /// <summary>Linear RGBA vertex colours (COLOR_0).</summary>
+    public Vector4[]? Colours { get; init; }
+
+    public required uint[] Indices { get; init; }
+
+    public PrimitiveTopology Topology { get; init; } = PrimitiveTopology.Triangles;
+
+    public int Material { get; init; } = -1;
+
+    public Bounds Bounds { get; init; }
+}
+
+public enum AlphaMode
+{
+    Opaque,
+    Mask,
+    Blend,
+}
+
+/// <summary>A texture a material samples and the vertex set it reads its coordinates from.</summary>
+public readonly record struct TextureRef(int Texture, int TexCoord = 0);
+
+/// <summary>Metallic-roughness material; colours and factors are linear.</summary>
+public sealed record ModelMaterial
+{
+    public string Name { get; init; } = "";
+
+    public Vector4 BaseColour { get; init; } = Vector4.One;
+
+    public TextureRef? BaseColourTexture { get; init; }
+
+    public float Metallic { get; init; } = 1f;
+
+    public float Roughness { get; init; } = 1f;
+
+    /// <summary>Roughness in G, metallic in B.</summary>
+    public TextureRef? MetallicRoughnessTexture { get; init; }
+
+    public TextureRef? NormalTexture { get; init; }
+
+    public float NormalScale { get; init; } = 1f;
+
+    public TextureRef? OcclusionTexture { get; init; }
+
+    public float OcclusionStrength { get; init; } = 1f;
+
+    public Vector3 Emissive { get; init; }
+
+    public TextureRef? EmissiveTexture { get; init; }
+
+    public AlphaMode AlphaMode { get; init; } = AlphaMode.Opaque;
+
+    public float AlphaCutoff { get; init; } = 0.5f;
+
+    public bool DoubleSided { get; init; }
+}
+
+public enum TextureWrap
+{
+    Repeat,
+    ClampToEdge,
+    MirroredRepeat,
+}
+
+public enum TextureFilter
+{
+    Linear,
+    Nearest,
+}
+
+/// <summary>Decoded pixels (sRGB or linear as the material slot using them says) and sampler state.</summary>
+public sealed record ModelTexture(Texture Image, TextureWrap WrapS, TextureWrap WrapT, TextureFilter MagFilter, TextureFilter MinFilter, bool Mipmaps);
+
+/// <summary>An axis-aligned box; empty when Min &gt; Max.</summary>
+public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    public static readonly Bounds Empty = new(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity));
+
+    public bool IsEmpty => Min.X > Max.X;
+
+    public Vector3 Centre => (Min + Max) * 0.5f;
+
+    public Vector3 Size => IsEmpty ? Vector3.Zero : Max - Min;
+
+    public Bounds Include(Vector3 p) => new(Vector3.Min(Min, p), Vector3.Max(Max, p));
+
+    public Bounds Include(Bounds b) => b.IsEmpty ? this : IsEmpty ? b : new(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
+
+    /// <summary>The box around this one's eight corners after a transform.</summary>
+    public Bounds Transformed(Matrix4x4 m)
+    {
+        if (IsEmpty)
+        {
+            return this;
+        }
+
+        var r = Empty;
+        for (var i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? Min.X : Max.X, (i & 2) == 0 ? Min.Y : Max.Y, (i & 4) == 0 ? Min.Z : Max.Z);
+            r = r.Include(Vector3.Transform(c, m));
+        }
+
+        return r;
+    }
+}
+
+public enum AnimationPath
+{
+    Translation,
+    Rotation,
+    Scale,
+}
+
+public enum Interpolation
+{
+    Linear,
+    Step,
+    CubicSpline,
+}
+
+/// <summary>
+/// Keys for one property of one node, in engine space. Values hold 3 floats a key for translation
+/// and scale, 4 for rotation (x, y, z, w); cubic spline keys hold in-tangent, value, out-tangent.
+/// </summary>
+public sealed record AnimationChannel(int Node, AnimationPath Path, Interpolation Interpolation, float[] Times, float[] Values);
+
+public sealed record AnimationClip(string Name, IReadOnlyList<AnimationChannel> Channels)
+{
+    public float Length => Channels.Count == 0 ? 0f : Channels.Max(c => c.Times.Length == 0 ? 0f : c.Times[^1]);
+}
+
+/// <summary>Colour-space helpers for model data.</summary>
+public static class ModelColours
+{
+    /// <summary>An sRGB colour as linear, as glTF factors are.</summary>
+    public static float SrgbToLinear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+
+    public static Vector4 Linear(Colour srgb) => new(SrgbToLinear(srgb.R), SrgbToLinear(srgb.G), SrgbToLinear(srgb.B), srgb.A);
+}

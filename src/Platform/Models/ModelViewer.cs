@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Numerics;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Rendering;
+
+namespace Showroom.Platform.Models;
+
+/// <summary>
+/// The viewer scene's model root: once the model named by <see cref="file"/> arrives it is expanded
+/// below this object, the floor goes under it, the orbit view frames it from its bounds, and its
+/// first animation clip plays looping.
+/// </summary>
+public sealed class ModelViewer : Behaviour
+{
+    /// <summary>The program's viewer scene.</summary>
+    public const string SceneName = "ModelViewer";
+
+    /// <summary>The .glb or .gltf to show.</summary>
+    public string file = "";
+
+    public OrbitView? view;
+    public SceneObject? floor;
+
+    /// <summary>Where a model that can't be shown says so.</summary>
+    public ScreenText? status;
+
+    /// <summary>How far below the model's lowest point the floor lies, as a share of the model's radius.</summary>
+    public const float FloorGap = 0.002f;
+
+    private ModelLoad? _load;
+
+    /// <summary>The model shown, once it has arrived.</summary>
+    public ModelAsset? Asset { get; private set; }
+
+    /// <summary>The object holding the model's nodes, once placed.</summary>
+    public SceneObject? Holder { get; private set; }
+
+    /// <summary>Opens the viewer scene at once, its model root told to show that file.</summary>
+    public static ModelViewer Open(World world, string file)
+    {
+        world.Scenes.OpenNow(SceneName);
+        var viewer = world.FindBehaviours<ModelViewer>().FirstOrDefault()
+            ?? throw new InvalidOperationException($"The scene '{SceneName}' has no {nameof(ModelViewer)}");
+        viewer.file = file;
+        return viewer;
+    }
+
+    protected internal override void OnFirstActivate()
+    {
+        if (floor != null)
+        {
+            floor.AddBehaviour(new MeshRenderer { model = "viewer floor", mesh = 0, castShadows = false, Asset = ViewerFloor.Model() });
+        }
+
+        if (file.Length > 0)
+        {
+            var full = Path.GetFullPath(file);
+            _load = World.Models.Load(new FolderAssetFiles(Path.GetDirectoryName(full)!), Path.GetFileName(full));
+        }
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_load is { IsDone: true } load)
+        {
+            _load = null;
+            if (load.Asset != null)
+            {
+                Present(load.Asset);
+            }
+            else
+            {
+                Failed(load.Error ?? "it couldn't be read");
+            }
+        }
+    }
+
+    /// <summary>Shows a model that has arrived: its nodes below this object, framed, floored, animated.</summary>
+    public void Present(ModelAsset asset)
+    {
+        Asset = asset;
+        Holder = ModelTree.Instantiate(World, asset, file, Object);
+        if (asset.Clips.Count > 0)
+        {
+            var player = Holder.AddBehaviour<AnimationPlayer>();
+            player.loop = true;
+            ModelArrival.Deliver(player, asset);
+            player.Play(asset.Clips[0].Name);
+        }
+
+        var bounds = ModelFraming.WorldBounds(Object);
+        var radius = ModelFraming.Radius(bounds);
+        var centre = ModelFraming.Centre(bounds);
+        // Just under the lowest point: a flat underside lying on the floor itself would flicker through it.
+        var ground = bounds.IsEmpty ? centre.Y : bounds.Min.Y - (radius * FloorGap);
+        if (floor != null)
+        {
+            floor.Transform.Position = new Vector3(centre.X, ground, centre.Z);
+            floor.Transform.LocalScale = new Vector3(radius * 40f, 1f, radius * 40f);
+        }
+
+        if (view != null)
+        {
+            Frame(view, bounds, radius, centre);
+        }
+
+        Log(string.Create(CultureInfo.InvariantCulture, $"Viewer: '{asset.Key}', {asset.Nodes.Count} nodes, {asset.Meshes.Count} meshes, {asset.Clips.Count} clips, size {bounds.Size.X:0.###} x {bounds.Size.Y:0.###} x {bounds.Size.Z:0.###}"));
+        if (bounds.IsEmpty)
+        {
+            Say($"{Path.GetFileName(file)}: nothing to draw");
+        }
+    }
+
+    /// <summary>Says on screen that the model could not be shown (the load has logged why).</summary>
+    public void Failed(string reason)
+    {
+        Say($"{Path.GetFileName(file)}: {reason}");
+    }
+
+    private void Frame(OrbitView orbit, Bounds bounds, float radius, Vector3 centre)
+    {
+        var camera = orbit.GetBehaviour<Camera>();
+        var input = World.Input;
+        var aspect = input.ScreenWidth / (float)Math.Max(1, input.ScreenHeight);
+        orbit.target = centre;
+        orbit.distance = ModelFraming.Distance(bounds, camera?.fieldOfView ?? 60f, aspect);
+        orbit.minDistance = radius * 0.3f;
+        orbit.maxDistance = orbit.distance * 6f;
+        if (camera != null)
+        {
+            // Clip planes follow the model's scale, so centimetre models are neither cut nor flickering.
+            camera.nearClip = radius * 0.01f;
+            camera.farClip = (orbit.maxDistance + radius) * 4f;
+        }
+
+        orbit.Place();
+    }
+
+    private void Say(string text)
+    {
+        if (status != null)
+        {
+            status.text = text;
+        }
+    }
+}

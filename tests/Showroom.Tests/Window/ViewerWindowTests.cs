@@ -1,0 +1,114 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+using SharpGLTF.Transforms;
+using Showroom.App.Shell;
+using Showroom.Platform.Models;
+using Showroom.Tests.Models;
+using Showroom.Tests.Support;
+
+namespace Showroom.Tests.Window;
+
+/// <summary>The model viewer in the real window, on a model file that is hard to frame.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ViewerWindowTests : IDisposable
+{
+    private const int Width = 540;
+    private const int Height = 960;
+
+    private readonly TestWorld _world = new();
+    private readonly WindowShots _shots = new("showroom-viewer-tests-");
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _shots.Dispose();
+    }
+
+    [Fact]
+    public void A_centimetre_z_up_model_off_its_origin_fills_the_view_over_its_floor()
+    {
+        var path = Path.Combine(_world.Root, "van.glb");
+        File.WriteAllBytes(path, Van());
+        HomeScreen.Create(_world.World).Visible = false;
+        var viewer = ModelViewer.Open(_world.World, path);
+        _world.Host.ScreenWidth = Width;
+        _world.Host.ScreenHeight = Height;
+        Assert.True(_world.Host.RunUntilReal(() => viewer.Asset != null), string.Join("\n", _world.Lines));
+
+        var png = _shots.Take(_world, "viewer-van.png", Width, Height, frames: 10);
+
+        // The red body covers the middle of the window; the dark floor shows below it, the sky above.
+        var centre = png.At(Width / 2, Height / 2);
+        Assert.True(centre.R > centre.G + 60 && centre.R > centre.B + 60, $"middle of the window is {centre}, not the red body");
+        var red = png.CountNear(0, 0, Width, Height, centre, 60);
+        Assert.True(red > Width * Height / 20, $"the body covers only {red} pixels");
+        var top = png.At(Width / 2, 40);
+        var bottom = png.At(Width / 2, Height - 120);
+        Assert.True(top.B > top.R && Png.Distance(top, bottom) > 40, $"sky {top} and floor {bottom}");
+    }
+
+    /// <summary>
+    /// A boxy van in centimetres, modelled Z up (red body, darker glass band, four black wheels),
+    /// stood upright by its root and placed metres away from its origin.
+    /// </summary>
+    private static byte[] Van()
+    {
+        var f = new GltfFixture();
+        var paint = Material(f, "paint", new Vector4(0.8f, 0.05f, 0.04f, 1f), 0.4f, 0.35f);
+        var rubber = Material(f, "rubber", new Vector4(0.03f, 0.03f, 0.03f, 1f), 0f, 0.9f);
+        var glass = Material(f, "glass", new Vector4(0.2f, 0.25f, 0.3f, 0.5f), 0f, 0.05f);
+        glass.Alpha = SharpGLTF.Schema2.AlphaMode.BLEND;
+
+        var root = f.Scene.CreateNode("root");
+        root.LocalTransform = new AffineTransform(null, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), new Vector3(800, 0, -600));
+        Part(f, root, "body", new Vector3(-220, -90, 30), new Vector3(220, 90, 160), paint);
+        Part(f, root, "windows", new Vector3(-120, -92, 120), new Vector3(150, 92, 155), glass);
+        foreach (var (x, y) in new[] { (-140f, -95f), (-140f, 95f), (140f, 95f), (140f, -95f) })
+        {
+            Part(f, root, $"wheel {x} {y}", new Vector3(x - 35, y - 12, 0), new Vector3(x + 35, y + 12, 70), rubber);
+        }
+
+        return f.Glb();
+    }
+
+    private static Material Material(GltfFixture f, string name, Vector4 colour, float metallic, float roughness)
+    {
+        var m = f.Root.CreateMaterial(name);
+        m.InitializePBRMetallicRoughness();
+        m.FindChannel("BaseColor")!.Value.Parameters[0].Value = colour;
+        m.FindChannel("MetallicRoughness")!.Value.Parameters[0].Value = metallic;
+        m.FindChannel("MetallicRoughness")!.Value.Parameters[1].Value = roughness;
+        return m;
+    }
+
+    private static void Part(GltfFixture f, Node root, string name, Vector3 min, Vector3 max, Material material)
+    {
+        var corners = new Vector3[24];
+        var indices = new List<int>();
+
+        // Each face its own four corners, so the computed normals are flat.
+        var faces = new[] { (0, 1), (0, -1), (1, 1), (1, -1), (2, 1), (2, -1) };
+        for (var i = 0; i < 6; i++)
+        {
+            var (axis, sign) = faces[i];
+            var u = (axis + 1) % 3;
+            var v = (axis + 2) % 3;
+            for (var k = 0; k < 4; k++)
+            {
+                var p = new float[3];
+                p[axis] = sign > 0 ? max[axis] : min[axis];
+                p[u] = (k & 1) == 0 ? min[u] : max[u];
+                p[v] = (k & 2) == 0 ? min[v] : max[v];
+                corners[(i * 4) + k] = new Vector3(p[0], p[1], p[2]);
+            }
+
+            var b = i * 4;
+            // Counter-clockwise seen from outside.
+            indices.AddRange(sign > 0 ? [b, b + 1, b + 3, b, b + 3, b + 2] : [b, b + 3, b + 1, b, b + 2, b + 3]);
+        }
+
+        var mesh = f.Mesh(name, corners, [.. indices]);
+        mesh.Primitives[0].Material = material;
+        root.CreateNode(name).Mesh = mesh;
+    }
+}
