@@ -1,3 +1,4 @@
+using Showroom.ContentBuilder.Scenes;
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Net;
 using Showroom.Platform.Scenes;

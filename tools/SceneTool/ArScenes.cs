@@ -1,6 +1,6 @@
 using System.Numerics;
+using Showroom.ContentBuilder.Scenes;
 using Showroom.Platform.Engine;
-using Showroom.Platform.Input;
 using Showroom.Platform.Media;
 using Showroom.Platform.Rendering;
 using Showroom.Platform.Tracking;
@@ -24,6 +24,12 @@ internal static class ArScenes
 
     /// <summary>Where the text and video views start, below the card's top edge.</summary>
     private const float ContentTop = 802f;
+
+    /// <summary>In a landscape window the card's top edge sits this far below the window's, under the top bar.</summary>
+    private const float LandscapeCardTop = 200f;
+
+    /// <summary>In a landscape window the text and video views start this far below the card's top edge, under the picture groups.</summary>
+    private const float LandscapeContentTop = 240f;
 
     public static readonly ArSceneLayout[] All =
     [
@@ -63,9 +69,8 @@ internal static class ArScenes
 
         var home = world.CreateObject("HomeControl");
         home.AddBehaviour<YSpost>();
-        var escape = home.AddBehaviour<KeyMessage>();
-        escape.key = Key.Escape;
-        escape.operation = nameof(YSpost.quit);
+        // Esc leaves a full-screen video first, then goes home.
+        home.AddBehaviour<BackKey>();
         home.AddBehaviour<LogMessage>().message = layout.Name + " reached";
 
         var canvas = ui.Stretch("Canvas", null);
@@ -96,11 +101,10 @@ internal static class ArScenes
         content.tex = [parts.Title, parts.Description];
         content.mdplayer = parts.Player;
         content.cleanJpg1 = parts.Groups;
-        content.er = parts.FullScreenOnly;
         content.loadTa = builder;
         content.c1 = expected;
         content.c2 = loads;
-        WireVideoControls(parts, targets);
+        content.er = WireVideoControls(parts, targets);
 
         roots.AddRange([targets, builderObject, parts.Switcher, canvas, home]);
         return roots;
@@ -150,7 +154,7 @@ internal static class ArScenes
         ui.Fill(bar, "#0B0F14C8", 0f, "#0B0F1400");
         var text = ui.Box("Title", bar, new Vector2(0f, 0.5f), new Vector2(640f, 100f), new Vector2(50f, 10f));
         ui.Label(text, title, 50f, UiBuilder.Ink, TextAlignment.MiddleLeft);
-        ui.Button("Home", bar, new Vector2(1f, 0.5f), new Vector2(300f, 96f), new Vector2(-40f, 10f), "返回主页 Home", "#FFFFFF2E", home, nameof(YSpost.quit), 38f);
+        ui.Button("Home", bar, new Vector2(1f, 0.5f), new Vector2(340f, 96f), new Vector2(-40f, 10f), "返回主页 Home", "#FFFFFF2E", home, nameof(YSpost.quit), 38f);
     }
 
     private static void Hint(UiBuilder ui, SceneObject canvas)
@@ -181,19 +185,25 @@ internal static class ArScenes
         // (where full screen puts it) is the screen's; the card holds what is seen.
         var panel = ui.Stretch("Panel", canvas, active: false);
         var card = ui.Band("Card", panel, 0f, CardHeight, CardBottom, 30f);
+        // Landscape: the card fills the window below the top bar, the picture on its left half and
+        // the groups, text and video on its right half, with larger text.
+        Landscape(card, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-120f, -(CardBottom + LandscapeCardTop)), new Vector2(0f, (CardBottom - LandscapeCardTop) / 2f));
         ui.Fill(card, "#16202AFF", 40f, "#0E151CFF");
         // On the panel root itself, at the card's top right: the close control hides its parent.
         var close = ui.Button("Close", panel, new Vector2(1f, 0f), new Vector2(96f, 96f), new Vector2(-54f, CardBottom + CardHeight - 24f), "✕", "#FFFFFF24", null, nameof(jiance.dian), 44f);
         close.GetBehaviour<RectBox>()!.pivot = new Vector2(1f, 1f);
+        Landscape(close, Vector2.One, Vector2.One, Vector2.One, new Vector2(96f, 96f), new Vector2(-84f, -LandscapeCardTop - 24f));
         close.AddBehaviour<jiance>();
 
         var frame = ui.Box("Picture Frame", card, new Vector2(0.5f, 1f), new Vector2(980f, 560f), new Vector2(0f, -130f), new Vector2(0.5f, 1f));
         ui.Fill(frame, "#0B1016FF", 24f);
+        Landscape(frame, Vector2.Zero, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-90f, -260f), new Vector2(15f, 0f));
         var pictureObject = ui.Stretch("Rimag", frame, new Vector4(6f, 6f, 6f, 6f));
         var picture = ui.Fill(pictureObject, "#FFFFFFFF", 20f);
         picture.preserveAspect = true;
 
         var groupsObject = ui.Box("Picture Groups", card, new Vector2(0.5f, 1f), new Vector2(980f, 76f), new Vector2(0f, -706f), new Vector2(0.5f, 1f));
+        Landscape(groupsObject, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 1f), new Vector2(1000f, 76f), new Vector2(30f, -130f));
         // The switcher sits outside the hidden panel so it starts with the scene: starting later,
         // when the panel first shows, it would hide the group the same click has just shown.
         var switcher = ui.World.CreateObject("Picture Switcher");
@@ -218,56 +228,38 @@ internal static class ArScenes
         groups.str = [.. ids];
 
         var textView = ui.Box("txOB", card, new Vector2(0.5f, 1f), new Vector2(980f, 500f), new Vector2(0f, -ContentTop), new Vector2(0.5f, 1f));
+        Landscape(textView, new Vector2(0.5f, 0f), Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-90f, -(LandscapeContentTop + 60f)), new Vector2(-15f, (60f - LandscapeContentTop) / 2f));
         var titleObject = ui.Box("Title", textView, new Vector2(0.5f, 1f), new Vector2(980f, 76f), Vector2.Zero, new Vector2(0.5f, 1f));
         var title = ui.Label(titleObject, "", 46f, UiBuilder.Ink, TextAlignment.MiddleLeft);
+        Landscape(titleObject, new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, 110f), Vector2.Zero, 72f);
         var bodyObject = ui.Box("Description", textView, new Vector2(0.5f, 1f), new Vector2(980f, 410f), new Vector2(0f, -90f), new Vector2(0.5f, 1f));
         var description = ui.Label(bodyObject, "", 34f, UiBuilder.Muted, TextAlignment.UpperLeft);
+        Landscape(bodyObject, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f), new Vector2(0f, -70f), 54f);
 
         var videoTop = CardBottom + CardHeight - ContentTop;
         var videoView = ui.Box("viOB", panel, new Vector2(0.5f, 0.5f), new Vector2(960f, 540f), new Vector2(0f, videoTop - 270f - 960f), active: false);
         ui.Fill(videoView, "#000000FF", 20f);
-        var screen = ui.Stretch("Screen", videoView);
-        var frames = screen.AddBehaviour<RenderTexture>();
-        frames.width = 1280;
-        frames.height = 720;
-        var player = screen.AddBehaviour<MediaPlayer>();
-        player.targetTexture = frames;
-        var shown = screen.AddBehaviour<Image>();
-        shown.renderTexture = frames;
-        shown.preserveAspect = true;
-        shown.raycastTarget = false;
+        // Across the card's right half, below the picture groups, like the text view; the picture
+        // keeps its aspect inside, so a 4:3 window letterboxes it.
+        const float landscapeVideoHeight = 810f;
+        var landscapeVideoCentre = (Canvas.ReferenceHeight / 2f) - LandscapeCardTop - LandscapeContentTop - (landscapeVideoHeight / 2f);
+        Landscape(videoView, new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-150f, landscapeVideoHeight), new Vector2(-45f, landscapeVideoCentre));
+        var player = PanelVideo.Screen(ui, videoView);
 
-        // Shown only in full screen: the way back, where the rotated view's top right is.
-        var fullScreenOnly = ui.Box("er", videoView, new Vector2(1f, 1f), new Vector2(360f, 68f), new Vector2(-20f, -20f), active: false);
-
-        parts = new PanelParts(picture, textView, videoView, title, description, player, groups, fullScreenOnly, switcher);
+        parts = new PanelParts(picture, textView, videoView, title, description, player, groups, switcher);
         return panel;
     }
 
-    private static void WireVideoControls(PanelParts parts, SceneObject panelBehaviours)
-    {
-        var ui = new UiBuilder(parts.VideoView.World);
-        var bar = ui.Band("Bar", parts.VideoView, 0f, 92f, 0f);
-        ui.Fill(bar, "#0B0F1400", 0f, "#0B0F14D0");
-        var barBehaviour = (ZMediaBar)parts.VideoView.AddBehaviour(new ZMediaBar { mediaPlayer = parts.Player });
-        var play = ui.Button("Play", bar, new Vector2(0f, 0.5f), new Vector2(150f, 68f), new Vector2(20f, 0f), "▶ 播放", "#FFFFFF2E", parts.VideoView, nameof(MediaControlBar.TogglePlay), 30f);
-        play.GetBehaviour<RectBox>()!.pivot = new Vector2(0f, 0.5f);
-        var stop = ui.Button("Stop", bar, new Vector2(0f, 0.5f), new Vector2(150f, 68f), new Vector2(186f, 0f), "■ 停止", "#FFFFFF2E", parts.VideoView, nameof(MediaControlBar.Stop), 30f);
-        stop.GetBehaviour<RectBox>()!.pivot = new Vector2(0f, 0.5f);
-        var time = ui.Box("Time", bar, new Vector2(0.5f, 0.5f), new Vector2(240f, 68f), new Vector2(40f, 0f));
-        barBehaviour.timeText = ui.Label(time, "0:00 / 0:00", 30f, UiBuilder.Ink);
-        ui.Fill(parts.FullScreenOnly, "#0B0F14B0", 34f);
-        var exit = parts.FullScreenOnly.AddBehaviour<Button>();
-        exit.target = panelBehaviours;
-        exit.operation = nameof(ARxiaoguo.quan);
-        ui.Label(ui.Stretch("Label", parts.FullScreenOnly), "退出全屏 Exit full screen", 30f, UiBuilder.Ink);
-        var full = ui.Button("Full Screen", bar, new Vector2(1f, 0.5f), new Vector2(200f, 68f), new Vector2(-20f, 0f), "全屏 Full", "#3CC3A0AA", panelBehaviours, nameof(ARxiaoguo.quan), 30f);
-        full.GetBehaviour<RectBox>()!.pivot = new Vector2(1f, 0.5f);
-    }
+    /// <summary>The video view's control bar; returns the exit control shown only in full screen.</summary>
+    private static SceneObject WireVideoControls(PanelParts parts, SceneObject panelBehaviours) =>
+        PanelVideo.Controls(new UiBuilder(parts.VideoView.World), parts.VideoView, parts.Player, panelBehaviours);
+
+    private static void Landscape(SceneObject o, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 position, float fontSize = 0f) =>
+        PanelVideo.Landscape(o, anchorMin, anchorMax, pivot, size, position, fontSize);
 
     private static Showroom.Platform.Mathematics.Colour Colour(string hex) => Showroom.Platform.Mathematics.Colour.FromHex(hex);
 
-    private sealed record PanelParts(Image Picture, SceneObject TextView, SceneObject VideoView, Text Title, Text Description, MediaPlayer Player, cleanJpg1 Groups, SceneObject FullScreenOnly, SceneObject Switcher);
+    private sealed record PanelParts(Image Picture, SceneObject TextView, SceneObject VideoView, Text Title, Text Description, MediaPlayer Player, cleanJpg1 Groups, SceneObject Switcher);
 }
 
 internal sealed record ArSceneLayout(string Name, string Title, PictureGroup[] Groups);

@@ -1,3 +1,4 @@
+using Showroom.ContentBuilder.Scenes;
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Storage;
 using Showroom.Platform.Net;
@@ -18,8 +19,7 @@ public static class SceneEdit
         var world = EditingWorld.Create(log, http, extraTypes);
         var scene = world.Scenes.ReadFile(file);
         var roots = world.Scenes.BuildForEditing(scene);
-        var target = roots.SelectMany(r => r.Transform.SelfAndDescendants()).Select(t => t.Owner).FirstOrDefault(o => o.Name == objectName)
-            ?? throw new ArgumentException($"{file} has no object named '{objectName}'");
+        var target = EditingWorld.Named(roots, objectName, file);
         var behaviour = target.Behaviours.FirstOrDefault(b => b.GetType().Name == behaviourType || b.GetType().FullName == behaviourType)
             ?? throw new ArgumentException($"'{objectName}' in {file} has no {behaviourType}");
         var op = TypeBinder.For(behaviour.GetType()).FindOperation(operation, argument)

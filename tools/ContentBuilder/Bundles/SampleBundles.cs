@@ -1,8 +1,9 @@
+using Showroom.ContentBuilder.Vehicles;
 using Showroom.Platform.Bundles;
 
 namespace Showroom.ContentBuilder.Bundles;
 
-/// <summary>Packs each sample showroom into a bundle holding its one scene.</summary>
+/// <summary>Packs each sample showroom into a bundle holding its one scene, its vehicle model and the studio model.</summary>
 internal static class SampleBundles
 {
     public static byte[] Pack(ShowroomScene showroom)
@@ -11,6 +12,8 @@ internal static class SampleBundles
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal)
         {
             [BundleManifest.SceneEntry(showroom.Name)] = showroom.SceneFile(),
+            [showroom.ModelFile] = showroom.Model(),
+            [StudioModel.File] = StudioModel.Glb(),
         };
 
         // The writer only writes files; packing into a private folder gives the bytes to compare

@@ -3,7 +3,10 @@ using System.Text.Json;
 
 namespace Showroom.ContentBuilder.Bundles;
 
-/// <summary>Writes scene nodes in the scene-file format, numbering objects and behaviours in file order.</summary>
+/// <summary>
+/// Writes scene nodes in the scene-file format, numbering objects and behaviours in file order. A
+/// field whose value is another node is written as a reference to that node's object.
+/// </summary>
 internal static class SceneFileWriter
 {
     private static readonly JsonWriterOptions _options = new()
@@ -15,6 +18,14 @@ internal static class SceneFileWriter
 
     public static byte[] Write(string sceneName, IEnumerable<SceneNode> roots)
     {
+        var list = roots.ToList();
+        var ids = new Dictionary<SceneNode, int>(ReferenceEqualityComparer.Instance);
+        var counter = 1;
+        foreach (var root in list)
+        {
+            Number(root, ids, ref counter);
+        }
+
         var nextId = 1;
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, _options))
@@ -22,9 +33,9 @@ internal static class SceneFileWriter
             writer.WriteStartObject();
             writer.WriteString("scene", sceneName);
             writer.WriteStartArray("objects");
-            foreach (var root in roots)
+            foreach (var root in list)
             {
-                WriteObject(writer, root, ref nextId);
+                WriteObject(writer, root, ids, ref nextId);
             }
 
             writer.WriteEndArray();
@@ -35,7 +46,18 @@ internal static class SceneFileWriter
         return buffer.ToArray();
     }
 
-    private static void WriteObject(Utf8JsonWriter writer, SceneNode node, ref int nextId)
+    // The same order as the writing below, so a reference may point at a node written later.
+    private static void Number(SceneNode node, Dictionary<SceneNode, int> ids, ref int nextId)
+    {
+        ids[node] = nextId++;
+        nextId += node.Behaviours.Count;
+        foreach (var child in node.Children)
+        {
+            Number(child, ids, ref nextId);
+        }
+    }
+
+    private static void WriteObject(Utf8JsonWriter writer, SceneNode node, Dictionary<SceneNode, int> ids, ref int nextId)
     {
         writer.WriteStartObject();
         writer.WriteNumber("id", nextId++);
@@ -43,6 +65,11 @@ internal static class SceneFileWriter
         if (node.Tag.Length > 0)
         {
             writer.WriteString("tag", node.Tag);
+        }
+
+        if (!node.Active)
+        {
+            writer.WriteBoolean("active", false);
         }
 
         WriteNumbers(writer, "position", node.Position);
@@ -62,7 +89,7 @@ internal static class SceneFileWriter
                     foreach (var (name, value) in behaviour.Fields)
                     {
                         writer.WritePropertyName(name);
-                        WriteValue(writer, value);
+                        WriteValue(writer, value, ids);
                     }
 
                     writer.WriteEndObject();
@@ -79,7 +106,7 @@ internal static class SceneFileWriter
             writer.WriteStartArray("children");
             foreach (var child in node.Children)
             {
-                WriteObject(writer, child, ref nextId);
+                WriteObject(writer, child, ids, ref nextId);
             }
 
             writer.WriteEndArray();
@@ -96,13 +123,18 @@ internal static class SceneFileWriter
         }
 
         writer.WritePropertyName(name);
-        WriteValue(writer, values);
+        WriteValue(writer, values, null);
     }
 
-    private static void WriteValue(Utf8JsonWriter writer, object value)
+    private static void WriteValue(Utf8JsonWriter writer, object value, Dictionary<SceneNode, int>? ids)
     {
         switch (value)
         {
+            case SceneNode target when ids != null:
+                writer.WriteStartObject();
+                writer.WriteNumber("ref", ids.TryGetValue(target, out var id) ? id : throw new ArgumentException($"A reference to '{target.Name}', which is not in the scene", nameof(value)));
+                writer.WriteEndObject();
+                break;
             case string text:
                 writer.WriteStringValue(text);
                 break;
@@ -115,6 +147,15 @@ internal static class SceneFileWriter
             case double number:
                 // Rounded so sums such as 0.1 + 0.2 are written as the short numbers they stand for.
                 writer.WriteNumberValue(Math.Round(number, 4));
+                break;
+            case string[] texts:
+                writer.WriteStartArray();
+                foreach (var text in texts)
+                {
+                    writer.WriteStringValue(text);
+                }
+
+                writer.WriteEndArray();
                 break;
             case double[] numbers:
                 writer.WriteStartArray();

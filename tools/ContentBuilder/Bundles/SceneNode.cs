@@ -7,6 +7,8 @@ internal sealed class SceneNode(string name)
 
     public string Tag { get; private set; } = "";
 
+    public bool Active { get; private set; } = true;
+
     public double[]? Position { get; private set; }
 
     public double[]? Euler { get; private set; }
@@ -20,6 +22,13 @@ internal sealed class SceneNode(string name)
     public SceneNode Tagged(string tag)
     {
         Tag = tag;
+        return this;
+    }
+
+    /// <summary>Written inactive: it and everything below it stay off until something switches it on.</summary>
+    public SceneNode Inactive()
+    {
+        Active = false;
         return this;
     }
 
@@ -41,7 +50,7 @@ internal sealed class SceneNode(string name)
         return this;
     }
 
-    /// <param name="fields">Field name and value: text, a number, true/false, or an array of numbers.</param>
+    /// <param name="fields">Field name and value: text, a number, true/false, an array of numbers or texts, or another node (a reference to its object).</param>
     public SceneNode With(string type, params (string Name, object Value)[] fields)
     {
         Behaviours.Add(new SceneBehaviour(type, fields));

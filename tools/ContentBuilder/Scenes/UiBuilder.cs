@@ -3,10 +3,10 @@ using Showroom.Platform.Engine;
 using Showroom.Platform.Mathematics;
 using Showroom.Platform.UI;
 
-namespace Showroom.SceneTool;
+namespace Showroom.ContentBuilder.Scenes;
 
 /// <summary>Small helpers for laying out user-interface objects in code, on the 1080 x 1920 reference screen.</summary>
-internal sealed class UiBuilder(World world)
+public sealed class UiBuilder(World world)
 {
     public static readonly Colour Ink = Colour.FromHex("#F2F5F8FF");
     public static readonly Colour Muted = Colour.FromHex("#9FB3C8FF");

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Input;
+using Showroom.Platform.Mathematics;
+
+namespace ZTools;
+
+/// <summary>
+/// An orbit camera on its own object, with an idle spin: a primary-button drag orbits
+/// <see cref="targetObject"/>, the wheel (or a middle-button drag with Left Alt and Left Control)
+/// zooms, and once no drag has come for <see cref="rotateOnOff"/> the camera starts circling on
+/// its own, speeding up smoothly. Input is scaled by a fixed 0.02 a frame, not the frame time.
+/// </summary>
+public sealed class CameraRotate : Behaviour
+{
+    public const string CreatedTargetName = "Cam Target";
+
+    private const float Step = 0.02f;
+
+    public Transform? targetObject;
+    public Vector3 targetOffset;
+    public float averageDistance = 5f;
+    public float maxDistance = 20f;
+    public float minDistance = 0.6f;
+    public float xSpeed = 200f;
+    public float ySpeed = 200f;
+    public int yMinLimit = -80;
+    public int yMaxLimit = 80;
+    public int zoomSpeed = 40;
+    public float zoomDampening = 5f;
+    public float rotateOnOff = 1f;
+
+    private float xDeg;
+    private float yDeg;
+    private float currentDistance;
+    private float desiredDistance;
+    private Quaternion currentRotation = Quaternion.Identity;
+    private Quaternion desiredRotation = Quaternion.Identity;
+    private Quaternion rotation = Quaternion.Identity;
+    private Vector3 position;
+    private float idleTimer;
+    private float idleSmooth;
+
+    internal float Heading => xDeg;
+
+    internal float Pitch => yDeg;
+
+    internal float DesiredDistance => desiredDistance;
+
+    internal float IdleTimer => idleTimer;
+
+    internal float IdleSmooth => idleSmooth;
+
+    /// <summary>The same rule as <see cref="mouse3.ClampAngle"/>.</summary>
+    public static float ClampAngle(float angle, float min, float max) => mouse3.ClampAngle(angle, min, max);
+
+    /// <summary>Starts over from the camera's current pose; runs on start and on every enable.</summary>
+    public void Init()
+    {
+        var camera = Transform;
+        if (targetObject == null)
+        {
+            var target = World.CreateObject(CreatedTargetName);
+            target.Transform.Position = camera.Position + (camera.Forward * averageDistance);
+            targetObject = target.Transform;
+        }
+
+        currentDistance = desiredDistance = averageDistance;
+        position = camera.Position;
+        rotation = currentRotation = desiredRotation = camera.Rotation;
+        // Unsigned angles: a camera yawed or pitched one way starts from the mirrored angle.
+        xDeg = ViewingMath.UnsignedAngle(Vector3.UnitX, camera.Right);
+        yDeg = ViewingMath.UnsignedAngle(Vector3.UnitY, camera.Up);
+        position = targetObject.Position - ((Vector3.Transform(Vector3.UnitZ, rotation) * currentDistance) + targetOffset);
+    }
+
+    protected override void OnEnable() => Init();
+
+    protected override void OnFirstActivate() => Init();
+
+    protected override void OnAfterFrame()
+    {
+        var input = World.Input;
+        if (input.Button(2) && input.KeyHeld(Key.LeftAlt) && input.KeyHeld(Key.LeftControl))
+        {
+            desiredDistance -= input.Axis(InputState.MouseYAxis) * Step * zoomSpeed * 0.125f * MathF.Abs(desiredDistance);
+        }
+        else if (input.Button(0))
+        {
+            xDeg += input.Axis(InputState.MouseXAxis) * xSpeed * Step;
+            yDeg -= input.Axis(InputState.MouseYAxis) * ySpeed * Step;
+            TurnTowardsAngles(Step * zoomDampening);
+            idleTimer = 0f;
+            idleSmooth = 0f;
+        }
+        else
+        {
+            idleTimer += Step;
+            if (idleTimer > rotateOnOff && rotateOnOff > 0f)
+            {
+                idleSmooth = Math.Clamp(idleSmooth + ((idleSmooth + Step) * 0.005f), 0f, 1f);
+                xDeg += xSpeed * 0.001f * idleSmooth;
+            }
+
+            TurnTowardsAngles(2f * Step * zoomDampening);
+        }
+
+        Zoom(input.Axis(InputState.ScrollAxis));
+    }
+
+    private void TurnTowardsAngles(float weight)
+    {
+        yDeg = ClampAngle(yDeg, yMinLimit, yMaxLimit);
+        desiredRotation = Euler.ToRotation(yDeg, xDeg, 0f);
+        currentRotation = Transform.Rotation;
+        rotation = Quaternion.Lerp(currentRotation, desiredRotation, Math.Clamp(weight, 0f, 1f));
+        Transform.Rotation = rotation;
+    }
+
+    private void Zoom(float wheel)
+    {
+        desiredDistance -= wheel * Step * zoomSpeed * MathF.Abs(desiredDistance);
+        desiredDistance = ViewingMath.Limit(desiredDistance, minDistance, maxDistance);
+        currentDistance += (desiredDistance - currentDistance) * Math.Clamp(Step * zoomDampening, 0f, 1f);
+        position = targetObject!.Position - ((Vector3.Transform(Vector3.UnitZ, rotation) * currentDistance) + targetOffset);
+        Transform.Position = position;
+    }
+}
