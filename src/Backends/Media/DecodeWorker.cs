@@ -29,6 +29,7 @@ internal sealed class DecodeWorker : IDisposable
     private double _clock;
     private double _offset;
     private long _damaged;
+    private int _queueLength;
 
     // The worker's own position, on the continuous time line.
     private double _nextVideo;
@@ -40,6 +41,7 @@ internal sealed class DecodeWorker : IDisposable
     {
         _request = request;
         _options = options;
+        _queueLength = options.VideoQueue;
         _file = opened;
         Looping = request.Looping;
         if (opened != null)
@@ -72,7 +74,8 @@ internal sealed class DecodeWorker : IDisposable
     public bool AudioDone { get; private set; }
 
     /// <summary>Where the last picture and the last sound of the current generation end; valid once done.</summary>
-    public double ContentEnd => Math.Max(_videoEnd, _audioEnd);
+    /// <remarks>Sound with no picture and no device to play it is not decoded at all: it lasts as long as the file says.</remarks>
+    public double ContentEnd => Math.Max(_videoEnd, Audio == null && Info is { HasAudio: true, HasVideo: false } info ? _offset + info.Duration : _audioEnd);
 
     /// <summary>Length of one pass through the file on the continuous time line; 0 until the first wrap.</summary>
     public double LoopLength { get; private set; }
@@ -111,12 +114,15 @@ internal sealed class DecodeWorker : IDisposable
         _wake.Set();
     }
 
-    /// <summary>The frames of this generation whose time has come, oldest first, taken off the queue.</summary>
-    public void TakeDue(double clock, List<VideoFrame> due)
+    /// <summary>
+    /// The frames of this generation whose time has come, oldest first, taken off the queue; with
+    /// <paramref name="nearest"/>, also the one starting less than half its span after the clock, so the last one taken is the nearest to it.
+    /// </summary>
+    public void TakeDue(double clock, List<VideoFrame> due, bool nearest = false)
     {
         lock (Gate)
         {
-            while (_frames.TryPeek(out var f) && f.Time <= clock + 1e-6)
+            while (_frames.TryPeek(out var f) && f.Time <= clock + (nearest ? f.Duration / 2 : 0) + 1e-6)
             {
                 due.Add(_frames.Dequeue());
             }
@@ -140,7 +146,7 @@ internal sealed class DecodeWorker : IDisposable
         var deadline = DateTime.UtcNow + limit;
         lock (Gate)
         {
-            while (Error == null && Info != null && !_closing && (_pendingSeek != null || (MoreFramesComing && !HasFrameEndingAfter(clock) && _frames.Count < _options.VideoQueue)))
+            while (Error == null && Info != null && !_closing && (_pendingSeek != null || (MoreFramesComing && !HasFrameEndingAfter(clock) && _frames.Count < _queueLength)))
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero)
@@ -275,9 +281,9 @@ internal sealed class DecodeWorker : IDisposable
 
     private void Start(MediaFile file)
     {
-        if (_request.OutputWidth > 0 && _request.OutputHeight > 0 && file.Info.HasVideo)
+        if (file.Info.HasVideo && OutputSize(file.Info) is { } size)
         {
-            file.SetOutputSize(_request.OutputWidth, _request.OutputHeight);
+            file.SetOutputSize(size.Width, size.Height);
         }
 
         var audio = _request.Audio && file.Info.HasAudio ? _options.Audio?.CreateOutput(file.Info.SampleRate, 2) : null;
@@ -286,13 +292,32 @@ internal sealed class DecodeWorker : IDisposable
         {
             OutputWidth = file.OutputWidth;
             OutputHeight = file.OutputHeight;
-            Pool = file.Info.HasVideo ? new PixelPool(OutputWidth * OutputHeight * 4, _options.VideoQueue + 3) : null;
+            var frameBytes = (long)OutputWidth * OutputHeight * 4;
+            _queueLength = (int)Math.Clamp(_options.VideoQueueBytes / Math.Max(1, frameBytes), 2, Math.Max(2, _options.VideoQueue));
+            Pool = file.Info.HasVideo ? new PixelPool((int)frameBytes, _queueLength + 3) : null;
             Audio = audio;
             VideoDone = !file.Info.HasVideo;
             AudioDone = audio == null;
             Info = file.Info;
             Monitor.PulseAll(Gate);
         }
+    }
+
+    /// <summary>The size frames are converted to: the one asked for, else the video's own brought within the largest shown; null for the video's own.</summary>
+    private (int Width, int Height)? OutputSize(MediaInfo info)
+    {
+        if (_request.OutputWidth > 0 && _request.OutputHeight > 0)
+        {
+            return (_request.OutputWidth, _request.OutputHeight);
+        }
+
+        var scale = Math.Min((double)_options.MaxFrameWidth / info.Width, (double)_options.MaxFrameHeight / info.Height);
+        if (scale >= 1 || info.Width <= 0 || info.Height <= 0)
+        {
+            return null;
+        }
+
+        return (Math.Max(1, (int)Math.Round(info.Width * scale)), Math.Max(1, (int)Math.Round(info.Height * scale)));
     }
 
     private void Loop(MediaFile file)
@@ -313,7 +338,7 @@ internal sealed class DecodeWorker : IDisposable
                 seek = _pendingSeek;
                 _pendingSeek = null;
                 generation = _generation;
-                videoWanted = !VideoDone && _frames.Count < _options.VideoQueue;
+                videoWanted = !VideoDone && _frames.Count < _queueLength;
                 audioWanted = !AudioDone && Audio != null && Audio.QueuedSeconds < _options.AudioAhead
                     && (Audio.HasClock || _nextAudio <= Volatile.Read(ref _clock) + _options.AudioAhead);
             }

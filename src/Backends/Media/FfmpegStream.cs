@@ -17,11 +17,19 @@ namespace Showroom.Backends.Media;
 /// Drops: each update shows the newest frame whose time has come; older ones that came due in the
 /// same update are dropped, since a later one already is due. So a decoder that falls behind shows
 /// a frame at every update and drops at most the queue's length minus one in a row.
+/// In the window, which reports when each drawn frame reaches the screen (<see cref="Presented"/>),
+/// "now" is that moment instead: the clock plus the usual time from an update to the swap, and the
+/// frame shown is the one nearest to it, not the newest already due, so the picture seen is at most
+/// half a frame from the clock. The offset in the stats is then measured at the swap too.
 /// </remarks>
 internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions options) : IMediaStream
 {
     // Without a first sound heard in this long, the stream keeps time on the engine clock instead.
     private const double AudioStartGrace = 1.0;
+
+    // Longest time from an update to its swap taken as a measure of the next one, and how fast the measure follows.
+    private const double MaxLead = 0.25;
+    private const double LeadSmoothing = 0.2;
 
     private readonly List<VideoFrame> _due = [];
     private MediaStreamStatus _status = MediaStreamStatus.Opening;
@@ -39,6 +47,13 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
     private bool _audioClock;
     private int _wrapsSeen;
     private float _volume = 1f;
+
+    // Presentation: when the last update ended and the clock then, the usual time from an update to the swap.
+    private long _updatedAt;
+    private double _clockAtUpdate;
+    private double _lead;
+    private bool _presenting;
+    private double _presentOffset = double.NaN;
 
     public MediaStreamStatus Status => _status;
 
@@ -86,7 +101,9 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
         }
     }
 
-    public MediaStats Stats => new(_shown, _dropped, double.IsNaN(_shownTime) ? 0 : _clock - _shownTime, _audioClock, worker.Damaged);
+    public MediaStats Stats => new(_shown, _dropped, ClockOffset, _audioClock, worker.Damaged);
+
+    private double ClockOffset => _presenting && !double.IsNaN(_presentOffset) ? _presentOffset : double.IsNaN(_shownTime) ? 0 : _clock - _shownTime;
 
     public void Play()
     {
@@ -122,7 +139,39 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
         worker.Seek(_clock, _generation);
     }
 
+    public void Presented(long timestamp)
+    {
+        if (_updatedAt == 0 || timestamp <= _updatedAt)
+        {
+            return;
+        }
+
+        var lead = (timestamp - _updatedAt) / (double)System.Diagnostics.Stopwatch.Frequency;
+        _updatedAt = 0;
+        if (lead > MaxLead)
+        {
+            // A stall (a window being moved, a breakpoint) says nothing about the next frame.
+            return;
+        }
+
+        _lead = _presenting ? _lead + ((lead - _lead) * LeadSmoothing) : lead;
+        _presenting = true;
+        if (!double.IsNaN(_shownTime))
+        {
+            // The clock runs in real time while playing, so at the swap it had moved on by the lead.
+            _presentOffset = _clockAtUpdate + (_playing ? lead : 0) - _shownTime;
+        }
+    }
+
     public MediaEvents Update(double deltaSeconds)
+    {
+        var events = Step(deltaSeconds);
+        _updatedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        _clockAtUpdate = _clock;
+        return events;
+    }
+
+    private MediaEvents Step(double deltaSeconds)
     {
         if (_status == MediaStreamStatus.Failed)
         {
@@ -249,8 +298,9 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
                 // Followed even backwards: a picture ahead of the sound waits for it.
                 _clock = heard;
             }
-            else if ((_waitedForSound += delta) > AudioStartGrace)
+            else if ((_waitedForSound += delta) > AudioStartGrace || !hasVideo)
             {
+                // With no picture to keep in step there is nothing to wait for: time runs until the device's clock takes over.
                 _clock += delta;
             }
         }
@@ -325,7 +375,7 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
         }
         else
         {
-            worker.TakeDue(_clock, _due);
+            worker.TakeDue(_presenting ? _clock + _lead : _clock, _due, nearest: _presenting);
         }
 
         if (_due.Count == 0)

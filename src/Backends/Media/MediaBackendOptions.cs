@@ -17,8 +17,16 @@ public sealed class MediaBackendOptions
 
     public TimeSpan FrameWait { get; init; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>Decoded frames kept ahead of the clock.</summary>
+    /// <summary>Decoded frames kept ahead of the clock, at most.</summary>
     public int VideoQueue { get; init; } = 8;
+
+    /// <summary>Bytes of decoded frames kept ahead of the clock, at most (never fewer than two frames).</summary>
+    public long VideoQueueBytes { get; init; } = 8L * 1920 * 1080 * 4;
+
+    /// <summary>A video asked for at its own size comes out no larger than this (aspect kept): the largest a screen shows it.</summary>
+    public int MaxFrameWidth { get; init; } = 1920;
+
+    public int MaxFrameHeight { get; init; } = 1080;
 
     /// <summary>Seconds of sound decoded ahead of what is heard.</summary>
     public double AudioAhead { get; init; } = 0.5;

@@ -47,7 +47,7 @@ public sealed class MediaFile : IDisposable
 
         MediaShim.Info(handle, out var i);
         error = null;
-        return new MediaFile(handle, new MediaInfo(i.Duration, i.Width, i.Height, i.Fps, i.HasVideo != 0, i.HasAudio != 0, i.SampleRate, i.Channels));
+        return new MediaFile(handle, new MediaInfo(i.Duration, i.Width, i.Height, i.Fps, i.HasVideo != 0, i.HasAudio != 0, i.SampleRate, i.Channels, i.Truncated != 0));
     }
 
     /// <summary>Frames come out at this size, the picture fitted inside; 0 x 0 is the video's own size.</summary>

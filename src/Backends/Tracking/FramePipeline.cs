@@ -88,6 +88,12 @@ public sealed class FramePipeline : IDisposable
             var skip = refresh ? null : _followers.Values.Where(f => f.IsFollowing).Select(f => f.Target.TargetId).ToHashSet();
             foreach (var detection in _matcher.Detect(grey, skip))
             {
+                if (!OutbidsFollowed(detection, grey))
+                {
+                    detection.Homography.Dispose();
+                    continue;
+                }
+
                 var follower = _followers[detection.Target.TargetId];
                 if (!follower.IsFollowing || detection.FramePoints.Length >= RefreshInliers)
                 {
@@ -115,6 +121,36 @@ public sealed class FramePipeline : IDisposable
         _followers.Clear();
         _matcher.Dispose();
         _previous?.Dispose();
+    }
+
+    /// <summary>
+    /// Whether a detection may stand where other targets are being followed: of two claims on one
+    /// region the print that matches the frame better wins, and the loser is lost at once.
+    /// </summary>
+    private bool OutbidsFollowed(Detection detection, Mat grey)
+    {
+        var corners = detection.FrameCorners;
+        foreach (var other in _followers.Values)
+        {
+            if (other.Target.TargetId == detection.Target.TargetId || other.Homography is not { } h)
+            {
+                continue;
+            }
+
+            if (Outline.Overlap(corners, Cv2.PerspectiveTransform(other.Target.Corners, h)) <= TargetMatcher.MaxOverlap)
+            {
+                continue;
+            }
+
+            if (Appearance.Score(other.Target, h, grey).Correlation >= detection.Appearance.Correlation)
+            {
+                return false;
+            }
+
+            other.Reject();
+        }
+
+        return true;
     }
 
     private List<TargetObservation> Observe(CameraIntrinsics intrinsics)

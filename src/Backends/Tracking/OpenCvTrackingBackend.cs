@@ -46,7 +46,7 @@ public sealed class OpenCvTrackingBackend : ITrackingBackend
         Feed = feed;
         _log = log;
         _live = liveCamera;
-        _store = new TargetStore(log);
+        _store = new TargetStore();
         _worker = new Thread(WorkerLoop) { IsBackground = true, Name = "tracking worker" };
         _worker.Start();
     }

@@ -36,4 +36,33 @@ public static class Outline
 
         return Math.Abs(Cv2.ContourArea(quad)) >= MinArea && sign > 0;
     }
+
+    /// <summary>Whether a point lies inside a plausible (convex, clockwise on screen) outline; managed, as it runs for every matched keypoint.</summary>
+    public static bool Contains(Point2f[] quad, Point2f p)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % 4];
+            if (((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X)) < 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>How much of the smaller of two plausible outlines the other one covers, 0 to 1.</summary>
+    public static double Overlap(Point2f[] a, Point2f[] b)
+    {
+        var smaller = Math.Min(Math.Abs(Cv2.ContourArea(a)), Math.Abs(Cv2.ContourArea(b)));
+        if (smaller <= 0)
+        {
+            return 0;
+        }
+
+        var shared = Cv2.IntersectConvexConvex(a, b, out _, true);
+        return Math.Clamp(shared / smaller, 0, 1);
+    }
 }

@@ -14,8 +14,13 @@ public sealed class SimulatedCamera : ICameraFeed
 {
     public const double FrameSeconds = 1.0 / 30;
     private const int CardPictureSide = 512;
+    private const int CardsPerRow = 4;
+    private const double CardWidth = 0.15;
+    private const double CardPitch = 0.22;
+    private const double StartHeight = 0.35;
 
     private readonly object _gate = new();
+    private readonly object _deskGate = new();
     private readonly Mat _desk;
     private readonly Mat _light;
     private readonly List<DeskCard> _cards = [];
@@ -26,8 +31,9 @@ public sealed class SimulatedCamera : ICameraFeed
     private double _focusedAt;
     private long _frames;
     private DateTime _nextTick = DateTime.MinValue;
+    private string[] _laidOut = [];
 
-    /// <param name="cardFiles">Card pictures, laid out in rows of four, 0.15 m wide, 0.22 m apart.</param>
+    /// <param name="cardFiles">Card pictures, laid out in rows of four, 0.15 m wide, 0.22 m apart (unless <see cref="CardSource"/> is set).</param>
     public SimulatedCamera(IEnumerable<string> cardFiles, int width = 640, int height = 480, double horizontalFovDegrees = 60, int seed = 7)
     {
         var f = width / 2.0 / Math.Tan(horizontalFovDegrees / 2 * Math.PI / 180);
@@ -36,16 +42,13 @@ public sealed class SimulatedCamera : ICameraFeed
         _desk = MakeDesk(seed);
         _light = MakeLight(width, height);
         var files = cardFiles.ToList();
-        const int perRow = 4;
-        var rows = (files.Count + perRow - 1) / perRow;
         for (var i = 0; i < files.Count; i++)
         {
-            var x = ((i % perRow) - ((Math.Min(files.Count, perRow) - 1) / 2.0)) * 0.22;
-            var y = (((rows - 1) / 2.0) - (i / perRow)) * 0.22;
-            AddCard(files[i], x, y, 0.15);
+            var (x, y) = Place(i, files.Count);
+            AddCard(files[i], x, y, CardWidth);
         }
 
-        _pose = _cards.Count > 0 ? new PhonePose(_cards[0].CentreX, _cards[0].CentreY, 0.35) : new PhonePose(0, 0, 0.35);
+        _pose = OverFirstCard();
     }
 
     public string Name => "simulated camera";
@@ -54,7 +57,17 @@ public sealed class SimulatedCamera : ICameraFeed
 
     public int Seed { get; }
 
-    public IReadOnlyList<DeskCard> Cards => _cards;
+    /// <summary>The cards on the desk now, in layout order.</summary>
+    public IReadOnlyList<DeskCard> Cards
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _cards];
+            }
+        }
+    }
 
     /// <summary>Pacing of <see cref="Read"/> to the frame rate (a live feed); off, frames come as fast as asked for.</summary>
     public bool Paced { get; set; }
@@ -120,15 +133,7 @@ public sealed class SimulatedCamera : ICameraFeed
 
     public void AddCard(string path, double centreX, double centreY, double widthMetres)
     {
-        using var full = Cv2.ImRead(path, ImreadModes.Color);
-        if (full.Empty())
-        {
-            throw new ArgumentException($"Card picture {path} cannot be read as an image", nameof(path));
-        }
-
-        var scale = Math.Min(1.0, CardPictureSide / (double)Math.Max(full.Width, full.Height));
-        var picture = new Mat();
-        Cv2.Resize(full, picture, new Size(Math.Max(1, (int)(full.Width * scale)), Math.Max(1, (int)(full.Height * scale))), 0, 0, InterpolationFlags.Area);
+        var picture = LoadPicture(path);
         lock (_gate)
         {
             _cards.Add(new DeskCard(path, picture, centreX, centreY, widthMetres));
@@ -136,10 +141,18 @@ public sealed class SimulatedCamera : ICameraFeed
     }
 
     /// <summary>A pose looking at card <paramref name="index"/>.</summary>
-    public PhonePose LookAt(int index, double distance = 0.35, double tilt = 0, double azimuth = 0, double roll = 0) =>
-        new(_cards[index].CentreX, _cards[index].CentreY, distance, tilt, azimuth, roll);
+    public PhonePose LookAt(int index, double distance = 0.35, double tilt = 0, double azimuth = 0, double roll = 0)
+    {
+        var card = Cards[index];
+        return new(card.CentreX, card.CentreY, distance, tilt, azimuth, roll);
+    }
 
-    /// <summary>Pictures to lay on the desk when the camera opens, besides those given at construction (the recognition image cache, filled at run time).</summary>
+    /// <summary>
+    /// The pictures the desk shows, in order, instead of those given at construction: asked when
+    /// the camera opens and before every frame (the program passes the files of the targets the
+    /// scene loaded). When the list changes the desk is laid out anew with exactly those cards; the
+    /// phone then starts over the first one, as it does each time the camera opens.
+    /// </summary>
     public Func<IEnumerable<string>>? CardSource { get; init; }
 
     public EngineLog? Log { get; init; }
@@ -147,45 +160,13 @@ public sealed class SimulatedCamera : ICameraFeed
     public bool Open(out string? error)
     {
         error = null;
-        if (CardSource == null)
-        {
-            return true;
-        }
-
-        HashSet<string> placed;
-        lock (_gate)
-        {
-            placed = [.. _cards.Select(c => c.Path)];
-        }
-
-        foreach (var file in CardSource().Where(f => !placed.Contains(f)).Order(StringComparer.Ordinal))
-        {
-            var i = _cards.Count;
-            try
-            {
-                AddCard(file, ((i % 4) - 1.5) * 0.22, 0.33 - ((i / 4) * 0.22), 0.15);
-            }
-            catch (ArgumentException e)
-            {
-                // A broken file in the cache is left off the desk; the camera still works.
-                Log?.Log($"Simulated camera: {e.Message}; left off the desk");
-            }
-        }
-
-        lock (_gate)
-        {
-            // A phone that has not been moved yet starts over the first card.
-            if (_cards.Count > 0 && _pose == new PhonePose(0, 0, 0.35))
-            {
-                _pose = new PhonePose(_cards[0].CentreX, _cards[0].CentreY, 0.35);
-            }
-        }
-
+        SyncDesk(opening: true);
         return true;
     }
 
     public bool Read(Mat frame)
     {
+        SyncDesk(opening: false);
         if (Paced)
         {
             var now = DateTime.UtcNow;
@@ -285,7 +266,7 @@ public sealed class SimulatedCamera : ICameraFeed
     /// </summary>
     public bool TruePose(int index, PhonePose pose, out double[] rotation, out double[] translation, out Point2f[] corners)
     {
-        var card = _cards[index];
+        var card = Cards[index];
         var (r, position) = CameraAxes(pose);
 
         // The card's axes in desk terms: x right, y down its picture (towards the user), z into the desk.
@@ -333,6 +314,92 @@ public sealed class SimulatedCamera : ICameraFeed
         foreach (var c in _cards)
         {
             c.Dispose();
+        }
+    }
+
+    /// <summary>Centre of card <paramref name="i"/> of <paramref name="count"/>: rows of four, centred on the desk's origin.</summary>
+    private static (double X, double Y) Place(int i, int count)
+    {
+        var rows = (count + CardsPerRow - 1) / CardsPerRow;
+        var x = ((i % CardsPerRow) - ((Math.Min(count, CardsPerRow) - 1) / 2.0)) * CardPitch;
+        var y = (((rows - 1) / 2.0) - (i / CardsPerRow)) * CardPitch;
+        return (x, y);
+    }
+
+    private PhonePose OverFirstCard() => _cards.Count > 0 ? new PhonePose(_cards[0].CentreX, _cards[0].CentreY, StartHeight) : new PhonePose(0, 0, StartHeight);
+
+    private static Mat LoadPicture(string path)
+    {
+        using var full = Cv2.ImRead(path, ImreadModes.Color);
+        if (full.Empty())
+        {
+            throw new ArgumentException($"Card picture {path} cannot be read as an image", nameof(path));
+        }
+
+        var scale = Math.Min(1.0, CardPictureSide / (double)Math.Max(full.Width, full.Height));
+        var picture = new Mat();
+        Cv2.Resize(full, picture, new Size(Math.Max(1, (int)(full.Width * scale)), Math.Max(1, (int)(full.Height * scale))), 0, 0, InterpolationFlags.Area);
+        return picture;
+    }
+
+    /// <summary>Lays the desk out from <see cref="CardSource"/> when opening or when its list changed, and points the phone at the first card.</summary>
+    private void SyncDesk(bool opening)
+    {
+        if (CardSource == null)
+        {
+            return;
+        }
+
+        lock (_deskGate)
+        {
+            var wanted = CardSource().Distinct(StringComparer.Ordinal).ToArray();
+            // Opening reads every picture again: a cleared cache may have new files under the old names.
+            var changed = opening || !wanted.SequenceEqual(_laidOut, StringComparer.Ordinal);
+            if (changed)
+            {
+                LayOut(wanted, reuse: !opening);
+                lock (_gate)
+                {
+                    _pose = OverFirstCard();
+                }
+            }
+        }
+    }
+
+    private void LayOut(string[] files, bool reuse)
+    {
+        var kept = reuse ? Cards.ToDictionary(c => c.Path, c => c.Picture, StringComparer.Ordinal) : [];
+        var pictures = new List<(string Path, Mat Picture)>();
+        foreach (var file in files)
+        {
+            if (kept.TryGetValue(file, out var picture))
+            {
+                pictures.Add((file, picture));
+                continue;
+            }
+
+            try
+            {
+                pictures.Add((file, LoadPicture(file)));
+            }
+            catch (ArgumentException e)
+            {
+                // A broken file is left off the desk; the camera still works.
+                Log?.Log($"Simulated camera: {e.Message}; left off the desk");
+            }
+        }
+
+        var cards = pictures.Select((p, i) =>
+        {
+            var (x, y) = Place(i, pictures.Count);
+            return new DeskCard(p.Path, p.Picture, x, y, CardWidth);
+        }).ToList();
+        lock (_gate)
+        {
+            // Cards taken off are not disposed: a frame being drawn may still hold them; their finalizers free them.
+            _cards.Clear();
+            _cards.AddRange(cards);
+            _laidOut = files;
         }
     }
 

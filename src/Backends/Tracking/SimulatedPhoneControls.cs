@@ -16,7 +16,8 @@ public sealed class SimulatedPhoneControls(SimulatedCamera camera, InputState in
 
     public void Pump()
     {
-        var pose = camera.Pose;
+        var start = camera.Pose;
+        var pose = start;
         var dx = input.Axis(InputState.MouseXAxis) / input.AxisScale;
         var dy = -input.Axis(InputState.MouseYAxis) / input.AxisScale;
         var shift = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
@@ -36,7 +37,8 @@ public sealed class SimulatedPhoneControls(SimulatedCamera camera, InputState in
             pose = pose with { Distance = Math.Clamp(pose.Distance * (1 - (0.1 * scroll)), 0.12, 1.5) };
         }
 
-        var count = camera.Cards.Count;
+        var cards = camera.Cards;
+        var count = cards.Count;
         if (count > 0)
         {
             var aim = input.KeyPressed(Key.PageDown) ? (_card + 1) % count
@@ -45,7 +47,7 @@ public sealed class SimulatedPhoneControls(SimulatedCamera camera, InputState in
             if (aim >= 0)
             {
                 _card = aim;
-                pose = pose with { X = camera.Cards[aim].CentreX, Y = camera.Cards[aim].CentreY };
+                pose = pose with { X = cards[aim].CentreX, Y = cards[aim].CentreY };
             }
         }
 
@@ -54,7 +56,11 @@ public sealed class SimulatedPhoneControls(SimulatedCamera camera, InputState in
             pose = pose with { Tilt = 0, Azimuth = 0, Roll = 0 };
         }
 
-        camera.Pose = pose;
+        // Only a move is written back: the camera may have put the phone over a new desk's first card meanwhile.
+        if (pose != start)
+        {
+            camera.Pose = pose;
+        }
     }
 
     private int? DigitPressed()

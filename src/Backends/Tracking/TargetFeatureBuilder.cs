@@ -18,6 +18,9 @@ public static class TargetFeatureBuilder
     /// <summary>Fewer keypoints than this and the picture cannot be told apart or posed reliably.</summary>
     public const int MinKeypoints = 60;
 
+    /// <summary>A picture narrower than this on either side has no room for a single ORB patch with its border.</summary>
+    public const int MinSide = 64;
+
     /// <summary>Corners per reference level the alignment follows: enough for a hundredth of a pixel when still, few enough for a millisecond a frame.</summary>
     public const int AlignCorners = 160;
 
@@ -123,11 +126,22 @@ public static class TargetFeatureBuilder
             return null;
         }
 
-        using var probe = Cv2.ImRead(path, ImreadModes.ReducedGrayscale8);
+        using var probe = Probe(path);
         if (probe.Empty())
         {
             error = "not a readable image";
             return null;
+        }
+
+        // The reduced decode rounds up, so a probe this small may still be a picture of a few dozen pixels.
+        if (Math.Min(probe.Width, probe.Height) * 8 < MinSide)
+        {
+            using var whole = Cv2.ImRead(path, ImreadModes.Grayscale);
+            if (Math.Min(whole.Width, whole.Height) < MinSide)
+            {
+                error = $"too small ({whole.Width} x {whole.Height} px, at least {MinSide} px each way needed)";
+                return null;
+            }
         }
 
         var fullSide = Math.Max(probe.Width, probe.Height) * 8;
@@ -154,6 +168,19 @@ public static class TargetFeatureBuilder
         Cv2.Resize(decoded, resized, new Size(Math.Max(1, (int)Math.Round(decoded.Width * scale)), Math.Max(1, (int)Math.Round(decoded.Height * scale))), 0, 0, InterpolationFlags.Area);
         decoded.Dispose();
         return resized;
+    }
+
+    /// <summary>The picture decoded at an eighth of its size; one of under 8 px has no such size (OpenCV throws), and is small enough to decode whole.</summary>
+    private static Mat Probe(string path)
+    {
+        try
+        {
+            return Cv2.ImRead(path, ImreadModes.ReducedGrayscale8);
+        }
+        catch (OpenCVException)
+        {
+            return Cv2.ImRead(path, ImreadModes.Grayscale);
+        }
     }
 
     private static (Point2f[] Points, Mat Descriptors) Detect(ORB orb, Mat image, Mat? backToReference)

@@ -38,6 +38,9 @@ public sealed class TargetFollower : IDisposable
     /// <summary>Smoothed outline in frame pixels, top left first, clockwise.</summary>
     public Point2f[]? Corners { get; private set; }
 
+    /// <summary>From the reference picture to the frame last followed, while following.</summary>
+    public Mat? Homography => IsFollowing ? _homography : null;
+
     /// <summary>Starts from a fresh detection (replacing drifting flow points).</summary>
     public void Seed(Detection detection)
     {
@@ -142,6 +145,16 @@ public sealed class TargetFollower : IDisposable
         Misses = 0;
         Corners = null;
         return true;
+    }
+
+    /// <summary>Another target has a better claim on where this one was: it is lost now, without the misses' grace.</summary>
+    public void Reject()
+    {
+        _refPoints = [];
+        _framePoints = [];
+        IsFound = false;
+        Misses = 0;
+        Corners = null;
     }
 
     public void Dispose() => _homography?.Dispose();

@@ -3,14 +3,20 @@ using OpenCvSharp;
 
 namespace Showroom.Backends.Tracking;
 
-/// <summary>A target seen in a frame: the homography from its reference picture, and the matched frame points that agree with it.</summary>
-public sealed record Detection(TargetFeatures Target, Mat Homography, Point2f[] ReferencePoints, Point2f[] FramePoints);
+/// <summary>A target seen in a frame: the homography from its reference picture, the matched frame points that agree with it, and how well its print matches there.</summary>
+public sealed record Detection(TargetFeatures Target, Mat Homography, Point2f[] ReferencePoints, Point2f[] FramePoints)
+{
+    public AppearanceScore Appearance { get; init; }
+
+    public Point2f[] FrameCorners => Cv2.PerspectiveTransform(Target.Corners, Homography);
+}
 
 /// <summary>
 /// Finds targets in a frame: ORB on the frame, nearest descriptors in one LSH index over every
 /// target, a ratio test and a bound on the bit distance, a vote per target, then RANSAC,
-/// guided refinement and alignment for the few targets with the most votes only. The index is
-/// built once per set of targets, not per frame.
+/// guided refinement and alignment for the few targets with the most votes only, and last the
+/// print compared with the frame: a target whose print does not match is dropped, and of two that
+/// claim one region the weaker. The index is built once per set of targets, not per frame.
 /// </summary>
 public sealed class TargetMatcher : IDisposable
 {
@@ -27,9 +33,22 @@ public sealed class TargetMatcher : IDisposable
     /// <summary>Candidates verified per frame: as many cards as a far view shows at once, fewer than the chance ones.</summary>
     private const int MaxCandidates = 12;
 
+    /// <summary>A window around one small card: the few likeliest are enough.</summary>
+    private const int WindowCandidates = 5;
+
+    /// <summary>Keypoints this close on the picture are the same spot (a tilted view repeats many).</summary>
+    private const float SamePlace = 4f;
+
+    /// <summary>Two outlines sharing more than this of the smaller one are two claims on one card.</summary>
+    public const double MaxOverlap = 0.3;
+
     private readonly ORB _orb = ORB.Create(1500, 1.2f, 8, fastThreshold: 12);
+
+    /// <summary>For enlarged windows: fewer levels (the window is small) and a lower threshold, as enlarging softens corners.</summary>
+    private readonly ORB _denseOrb = ORB.Create(600, 1.2f, 4, fastThreshold: 8);
     private HammingLsh? _index;
     private IReadOnlyList<TargetFeatures> _targets = [];
+    private LookAlikeTable _lookAlikes = LookAlikeTable.Build([]);
 
     public IReadOnlyList<TargetFeatures> Targets => _targets;
 
@@ -42,29 +61,53 @@ public sealed class TargetMatcher : IDisposable
         _targets = targets;
 
         _index = targets.Count == 0 ? null : new HammingLsh(targets);
+        _lookAlikes = LookAlikeTable.Build(targets);
     }
 
     /// <summary>Targets found in a grey frame, skipping those in <paramref name="skip"/>.</summary>
     public List<Detection> Detect(Mat grey, ISet<int>? skip = null)
     {
-        var found = new List<Detection>();
         if (_index == null)
         {
-            return found;
+            return [];
         }
 
         var clock = Stopwatch.GetTimestamp();
+        var found = Search(grey, _orb, skip, MaxCandidates, out var matched, ref clock);
+
+        // A card seen small gets few keypoints among the whole frame's, and at sizes where its
+        // detail is lost; where matches cluster with nothing found there, the frame is searched
+        // again at twice the size.
+        foreach (var window in DenseWindows.Around(matched, found, grey.Width, grey.Height))
+        {
+            var seen = new HashSet<int>(found.Select(d => d.Target.TargetId));
+            if (skip != null)
+            {
+                seen.UnionWith(skip);
+            }
+
+            found.AddRange(SearchEnlarged(grey, window, seen, ref clock));
+        }
+
+        return Strongest(found);
+    }
+
+    /// <summary>One search over a grey image: ORB, index, vote, and the verification of the likeliest targets; <paramref name="matched"/> is where each target's votes fell.</summary>
+    private List<Detection> Search(Mat grey, ORB orb, ISet<int>? skip, int candidates, out Dictionary<int, List<Point2f>> matched, ref long clock)
+    {
+        var found = new List<Detection>();
+        matched = [];
         using var descriptors = new Mat();
-        _orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
+        orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
         clock = Times?.Add(Stage.FrameOrb, clock) ?? clock;
         if (keypoints.Length < MinMatches)
         {
             return found;
         }
 
-        var knn = _index.Search(descriptors, 3);
+        var knn = _index!.Search(descriptors, 3);
         clock = Times?.Add(Stage.IndexSearch, clock) ?? clock;
-        var votes = Vote(knn, keypoints, skip);
+        var votes = Vote(knn, keypoints, skip, candidates, matched);
         clock = Times?.Add(Stage.Vote, clock) ?? clock;
         foreach (var (index, lists) in votes)
         {
@@ -74,17 +117,117 @@ public sealed class TargetMatcher : IDisposable
             clock = Times?.Add(Stage.Refinement, clock) ?? clock;
             var detection = guided == null ? null : Aligned(guided, grey);
             clock = Times?.Add(Stage.Alignment, clock) ?? clock;
-            if (detection != null)
+            if (detection != null && BestLookAlike(detection, index, skip, grey) is { } best)
             {
-                found.Add(detection);
+                found.Add(best);
             }
         }
 
         return found;
     }
 
+    /// <summary>The search over a window of the frame enlarged twice, its detections brought back to frame pixels.</summary>
+    private List<Detection> SearchEnlarged(Mat grey, Rect window, ISet<int> skip, ref long clock)
+    {
+        using var crop = new Mat(grey, window);
+        using var enlarged = new Mat();
+        Cv2.Resize(crop, enlarged, new Size(window.Width * 2, window.Height * 2), 0, 0, InterpolationFlags.Linear);
+        clock = Times?.Add(Stage.FrameOrb, clock) ?? clock;
+        var found = Search(enlarged, _denseOrb, skip, WindowCandidates, out _, ref clock);
+        using var back = new Mat(3, 3, MatType.CV_64FC1, Scalar.All(0));
+        back.Set(0, 0, 0.5);
+        back.Set(1, 1, 0.5);
+        back.Set(0, 2, (double)window.X);
+        back.Set(1, 2, (double)window.Y);
+        back.Set(2, 2, 1.0);
+        return [.. found.Select(d =>
+        {
+            var inFrame = (back * d.Homography).ToMat();
+            d.Homography.Dispose();
+            return d with { Homography = inFrame, FramePoints = Cv2.PerspectiveTransform(d.ReferencePoints, inFrame) };
+        })];
+    }
+
+    /// <summary>
+    /// The detection, or the look-alike that matches the frame better, or null when the view cannot
+    /// tell them apart (what differs is out of view). Keypoints on a shared part have two equal
+    /// neighbours and fail the ratio test, so the card really there may get fewer votes than its
+    /// look-alike; both share one reference frame, so one homography serves for either.
+    /// </summary>
+    private Detection? BestLookAlike(Detection detection, int own, ISet<int>? skip, Mat grey)
+    {
+        var candidates = new List<(int Index, Mat Homography, AppearanceScore Score)> { (own, detection.Homography, Appearance.Score(detection.Target, detection.Homography, grey)) };
+        foreach (var other in _lookAlikes.Rivals(own, grey, detection.Homography, detection.Target.ReferenceSize))
+        {
+            if (skip != null && skip.Contains(_targets[other].TargetId))
+            {
+                continue;
+            }
+
+            // A look-alike of another size is laid corner to corner onto the detected picture.
+            var from = _targets[other].ReferenceSize;
+            var to = detection.Target.ReferenceSize;
+            var h = Appearance.ThenScaled(detection.Homography, to.Width / (double)from.Width, to.Height / (double)from.Height);
+            candidates.Add((other, h, Appearance.Score(_targets[other], h, grey)));
+        }
+
+        if (candidates.Count == 1)
+        {
+            return detection with { Appearance = candidates[0].Score };
+        }
+
+        // The one that matches better than each other somewhere they differ; none when what differs is out of view.
+        var winner = candidates.FindIndex(c => candidates.All(o => o.Index == c.Index || Appearance.Advantage(c.Score, o.Score) > Appearance.Advantage(o.Score, c.Score)));
+        foreach (var (c, i) in candidates.Select((c, i) => (c, i)))
+        {
+            if (i != winner)
+            {
+                c.Homography.Dispose();
+            }
+        }
+
+        if (winner < 0)
+        {
+            return null;
+        }
+
+        var (index, homography, score) = candidates[winner];
+        if (index == own)
+        {
+            return detection with { Appearance = score };
+        }
+
+        var target = _targets[index];
+        var moved = Aligned(new Detection(target, homography, target.AlignPoints, target.AlignPoints), grey);
+        return moved == null ? null : moved with { Appearance = Appearance.Score(target, moved.Homography, grey) };
+    }
+
+    /// <summary>
+    /// The detections whose print matches the frame, and of those claiming one region only the one
+    /// that matches best: a target sharing a caption or a texture with the card in view passes every
+    /// keypoint test on what it shares.
+    /// </summary>
+    private static List<Detection> Strongest(List<Detection> found)
+    {
+        var kept = new List<Detection>();
+        var scored = found.OrderByDescending(d => d.Appearance.Correlation);
+        foreach (var d in scored)
+        {
+            if (d.Appearance.Agreement >= Appearance.MinAgreement && d.Appearance.Visible >= Appearance.MinVisible && !kept.Any(k => Outline.Overlap(k.FrameCorners, d.FrameCorners) > MaxOverlap))
+            {
+                kept.Add(d);
+            }
+            else
+            {
+                d.Homography.Dispose();
+            }
+        }
+
+        return kept;
+    }
+
     /// <summary>The matches of the targets with the most votes, most first.</summary>
-    private List<(int Index, (List<Point2f> Ref, List<Point2f> Frame) Lists)> Vote(Neighbour[][] knn, KeyPoint[] keypoints, ISet<int>? skip)
+    private List<(int Index, (List<Point2f> Ref, List<Point2f> Frame) Lists)> Vote(Neighbour[][] knn, KeyPoint[] keypoints, ISet<int>? skip, int candidates, Dictionary<int, List<Point2f>> matched)
     {
         var perTarget = new Dictionary<int, (List<Point2f> Ref, List<Point2f> Frame)>();
         for (var q = 0; q < knn.Length; q++)
@@ -99,12 +242,13 @@ public sealed class TargetMatcher : IDisposable
             var target = _targets[best.Target];
             var refPoint = target.Points[best.Row];
 
-            // The second neighbour that is not the same spot again (tilted views repeat features); none passes.
+            // The second neighbour that is not the same spot again (tilted views repeat features, and
+            // look-alikes the print they share: which of them is there is decided on appearance); none passes.
             var secondDistance = 0;
             for (var n = 1; n < neighbours.Length; n++)
             {
                 var other = neighbours[n];
-                if (other.Target != best.Target || Distance(_targets[other.Target].Points[other.Row], refPoint) > 4f)
+                if (!SameSpot(best, refPoint, other))
                 {
                     secondDistance = other.Distance;
                     break;
@@ -126,10 +270,33 @@ public sealed class TargetMatcher : IDisposable
             lists.Frame.Add(keypoints[q].Pt);
         }
 
+        foreach (var (index, lists) in perTarget)
+        {
+            matched[index] = lists.Frame;
+        }
+
         return [.. perTarget.Where(p => p.Value.Ref.Count >= MinMatches)
             .OrderByDescending(p => p.Value.Ref.Count)
-            .Take(MaxCandidates)
+            .Take(candidates)
             .Select(p => (p.Key, p.Value))];
+    }
+
+    private bool SameSpot(Neighbour best, Point2f refPoint, Neighbour other)
+    {
+        var point = _targets[other.Target].Points[other.Row];
+        if (other.Target == best.Target)
+        {
+            return Distance(point, refPoint) <= SamePlace;
+        }
+
+        if (!_lookAlikes.AreAlike(best.Target, other.Target))
+        {
+            return false;
+        }
+
+        var to = _targets[best.Target].ReferenceSize;
+        var from = _targets[other.Target].ReferenceSize;
+        return Distance(new Point2f(point.X * to.Width / from.Width, point.Y * to.Height / from.Height), refPoint) <= SamePlace;
     }
 
     /// <summary>A RANSAC homography with enough inliers and a plausible outline, or null.</summary>
@@ -185,6 +352,7 @@ public sealed class TargetMatcher : IDisposable
     public void Dispose()
     {
         _orb.Dispose();
+        _denseOrb.Dispose();
     }
 
     private static float Distance(Point2f a, Point2f b) => MathF.Sqrt(((a.X - b.X) * (a.X - b.X)) + ((a.Y - b.Y) * (a.Y - b.Y)));

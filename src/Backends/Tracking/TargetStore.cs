@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Tracking;
 
 namespace Showroom.Backends.Tracking;
@@ -14,12 +13,10 @@ public sealed class TargetStore : IDisposable
     private readonly object _gate = new();
     private readonly Dictionary<int, TargetFeatures> _loaded = [];
     private readonly HashSet<int> _pending = [];
+    private readonly SortedDictionary<int, string> _files = [];
     private readonly ConcurrentQueue<TargetLoadOutcome> _outcomes = new();
     private readonly SemaphoreSlim _slots = new(Environment.ProcessorCount);
-    private readonly EngineLog _log;
     private int _version;
-
-    public TargetStore(EngineLog log) => _log = log;
 
     /// <summary>Goes up whenever the loaded set changes.</summary>
     public int Version => Volatile.Read(ref _version);
@@ -35,11 +32,24 @@ public sealed class TargetStore : IDisposable
         }
     }
 
+    /// <summary>The image files of the targets asked for and not unloaded, loaded or not, in the order they were registered.</summary>
+    public IReadOnlyList<string> Files
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _files.Values];
+            }
+        }
+    }
+
     public void Load(TargetRequest request)
     {
         lock (_gate)
         {
             _pending.Add(request.TargetId);
+            _files[request.TargetId] = request.Path;
         }
 
         _ = Task.Run(async () =>
@@ -61,6 +71,7 @@ public sealed class TargetStore : IDisposable
         lock (_gate)
         {
             _pending.Remove(targetId);
+            _files.Remove(targetId);
             // Not disposed here: the worker may still match against it until its next snapshot; its finalizer frees it.
             if (_loaded.Remove(targetId))
             {
@@ -107,10 +118,16 @@ public sealed class TargetStore : IDisposable
         }
         catch (Exception e)
         {
-            error = $"{e.GetType().Name}: {e.Message}";
-            _log.Log($"Image target '{request.Name}' from {request.Path}: feature extraction failed: {error}");
+            // The target's own load line reports it; OpenCV's message runs over several lines of source positions.
+            error = $"feature extraction failed ({e.GetType().Name}: {FirstLine(e.Message)})";
             return null;
         }
+    }
+
+    private static string FirstLine(string message)
+    {
+        var end = message.AsSpan().IndexOfAny('\r', '\n');
+        return (end < 0 ? message : message[..end]).Trim();
     }
 
     private void Finish(TargetRequest request, TargetFeatures? features, string? error)

@@ -44,4 +44,12 @@ public interface IMediaStream : IDisposable
 
     /// <summary>Advances by one frame of <paramref name="deltaSeconds"/> engine time and takes what the decoder finished.</summary>
     MediaEvents Update(double deltaSeconds);
+
+    /// <summary>
+    /// When the window last put a drawn frame on screen (a <see cref="System.Diagnostics.Stopwatch"/>
+    /// timestamp), given before each update; lets a stream pick the picture for that moment rather than for the update's.
+    /// </summary>
+    void Presented(long timestamp)
+    {
+    }
 }

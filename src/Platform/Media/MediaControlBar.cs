@@ -18,6 +18,14 @@ public class MediaControlBar : Behaviour
     /// <summary>Optional; clicks call <see cref="Stop"/>.</summary>
     public Button? stopButton;
 
+    /// <summary>
+    /// Optional, for a play button that toggles: its caption shows <see cref="playCaption"/>
+    /// while not playing and <see cref="pauseCaption"/> while playing.
+    /// </summary>
+    public Text? playLabel;
+    public string playCaption = "▶";
+    public string pauseCaption = "❚❚";
+
     /// <summary>Optional; shows "m:ss / m:ss".</summary>
     public Text? timeText;
 
@@ -76,6 +84,11 @@ public class MediaControlBar : Behaviour
         if (playButton != null)
         {
             playButton.interactable = !playing;
+        }
+
+        if (playLabel != null)
+        {
+            playLabel.text = playing ? pauseCaption : playCaption;
         }
 
         if (timeText != null)

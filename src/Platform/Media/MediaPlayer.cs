@@ -21,7 +21,7 @@ public sealed class MediaPlayer : Behaviour
     /// <summary>Null until a file was opened; null again after an open failed.</summary>
     public IMediaControl? Control => _control;
 
-    /// <summary>The frame shown now; null before the first one.</summary>
+    /// <summary>The frame shown now (at the target texture's size when one is set); null before the first one.</summary>
     public Texture? Texture => _session?.Stream?.Frame;
 
     /// <summary>The full path of the file open now; null when none is.</summary>
@@ -49,7 +49,15 @@ public sealed class MediaPlayer : Behaviour
             return false;
         }
 
-        var opened = _session.Open(new MediaOpenRequest { Location = full!, Looping = loop, Synchronous = true });
+        // Decoded straight at the target's size: a large video is never held at its own.
+        var opened = _session.Open(new MediaOpenRequest
+        {
+            Location = full!,
+            Looping = loop,
+            Synchronous = true,
+            OutputWidth = targetTexture?.width ?? 0,
+            OutputHeight = targetTexture?.height ?? 0,
+        });
         if (!opened)
         {
             return false;

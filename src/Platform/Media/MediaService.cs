@@ -27,6 +27,12 @@ public sealed class MediaService : IFramePump
     /// <summary>The folder <see cref="MediaPathKind.RelativeToAssets"/> paths start in: the program's assets unless changed.</summary>
     public string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>When the window last put a drawn frame on screen (a Stopwatch timestamp); 0 while nothing is shown (headless).</summary>
+    public long PresentedAt { get; private set; }
+
+    /// <summary>The window backend's note that the frame just drawn is on screen now.</summary>
+    public void NotePresented(long timestamp) => PresentedAt = timestamp;
+
     /// <summary>Players with something open or an error still to report.</summary>
     public int ActiveCount => _tickers.Count;
 

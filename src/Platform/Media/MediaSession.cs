@@ -13,6 +13,7 @@ internal sealed class MediaSession(Behaviour owner) : IMediaTicker
     private bool _pendingPrepared;
     private bool _readySeen;
     private bool _damageReported;
+    private bool _cutShortReported;
 
     public event Action? Prepared;
 
@@ -83,6 +84,7 @@ internal sealed class MediaSession(Behaviour owner) : IMediaTicker
         _stream = null;
         _readySeen = false;
         _damageReported = false;
+        _cutShortReported = false;
         _pendingError = null;
         _pendingPrepared = false;
         if (owner.Object != null)
@@ -113,6 +115,11 @@ internal sealed class MediaSession(Behaviour owner) : IMediaTicker
         }
 
         _stream.Volume = Math.Clamp(Volume(), 0f, 1f);
+        if (Service.PresentedAt != 0)
+        {
+            _stream.Presented(Service.PresentedAt);
+        }
+
         var events = _stream.Update(deltaSeconds);
         if ((events & MediaEvents.Failed) != 0)
         {
@@ -127,7 +134,8 @@ internal sealed class MediaSession(Behaviour owner) : IMediaTicker
             CopyToTarget();
         }
 
-        if (!_damageReported && _stream.Stats.Damaged > 0)
+        // A file cut short is damaged where it stops; the line at its end says so instead.
+        if (!_damageReported && _stream.Stats.Damaged > 0 && _stream.Info?.Truncated != true)
         {
             // It plays on past the damage, so this is a note, not an error.
             _damageReported = true;
@@ -144,6 +152,11 @@ internal sealed class MediaSession(Behaviour owner) : IMediaTicker
         {
             _pendingPrepared = false;
             Raise("PrepareCompleted", Prepared);
+        }
+
+        if ((events & (MediaEvents.Ended | MediaEvents.Looped)) != 0)
+        {
+            ReportCutShort();
         }
 
         if ((events & MediaEvents.Looped) != 0)
@@ -178,6 +191,18 @@ internal sealed class MediaSession(Behaviour owner) : IMediaTicker
     }
 
     public override string ToString() => owner.ToString();
+
+    /// <summary>One line the first time a file whose end is missing reaches the end of what it has.</summary>
+    private void ReportCutShort()
+    {
+        if (_cutShortReported || _stream?.Info is not { Truncated: true } info)
+        {
+            return;
+        }
+
+        _cutShortReported = true;
+        owner.World.Log.Log($"{owner.GetType().Name} on '{owner.Object.Name}': '{Location}' is cut short: it ends at {MediaControlBar.FormatTime(_stream.Time, info.Duration).Replace(" / ", " of its ", StringComparison.Ordinal)}");
+    }
 
     private void Report(string error)
     {

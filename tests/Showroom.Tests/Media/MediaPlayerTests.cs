@@ -75,4 +75,24 @@ public sealed class MediaPlayerTests(MediaFiles files) : IClassFixture<MediaFile
         Assert.True(player.Control!.IsPlaying());
         Assert.InRange(FramePixels.FrameNumber(player.Texture!), 3, 5);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sound_only_file_runs_its_clock_to_its_length_with_or_without_a_sound_device(bool device)
+    {
+        var sound = new RecordingAudioSink();
+        using var t = new TestWorld(media: new Showroom.Backends.Media.FfmpegMediaBackend(new Showroom.Backends.Media.MediaBackendOptions { WaitForFrames = true, Audio = device ? sound : null }));
+        var player = t.World.CreateObject("player").AddBehaviour<MediaPlayer>();
+
+        Assert.True(player.OpenMedia(MediaPathKind.AbsolutePathOrUrl, files.AudioOnly, autoPlay: true));
+        t.Host.Step(61);
+        Assert.True(player.Control!.IsPlaying());
+        Assert.Equal(1.0, player.Control.CurrentTime, 3);
+        Assert.Equal(device ? 1 : 0, sound.Outputs.Count);
+
+        t.Host.Step(60);
+        Assert.False(player.Control.IsPlaying());
+        Assert.Equal(1.5, player.Control.CurrentTime, 1);
+    }
 }

@@ -1,7 +1,7 @@
-using Showroom.Backends.Media;
 using Showroom.ContentBuilder;
 using Showroom.ContentBuilder.Media;
 using Showroom.Tests.Content;
+using MediaFile = Showroom.Backends.Media.MediaFile;
 
 namespace Showroom.Tests.Media;
 

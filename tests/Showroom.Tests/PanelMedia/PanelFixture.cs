@@ -5,6 +5,7 @@ using Showroom.Platform.Engine;
 using Showroom.Platform.Media;
 using Showroom.Platform.Net;
 using Showroom.Platform.UI;
+using Showroom.Tests.Media;
 using Showroom.Tests.Support;
 using ZTools;
 
@@ -20,11 +21,16 @@ public abstract class PanelFixture : IAsyncLifetime
 {
     protected const string Failed = "下载异常请检查网络";
     protected const string Served = "files/videos/p7.mp4";
+    protected const string PlayCaption = "▶ 播放";
+    protected const string PauseCaption = "❚❚ 暂停";
 
     protected static readonly Vector2 ViewSize = new(960f, 540f);
     protected static readonly Vector3 ViewPosition = new(12f, -340f, 0f);
 
     protected TestServer Server { get; private set; } = null!;
+
+    /// <summary>Where the players' sound goes: a stand-in that keeps count, with no clock of its own.</summary>
+    protected RecordingAudioSink Sound { get; } = new();
 
     protected TestWorld T { get; private set; } = null!;
 
@@ -48,7 +54,7 @@ public abstract class PanelFixture : IAsyncLifetime
         T = new TestWorld(
             Server.BaseAddress,
             http: new HttpSettings { Timeout = TimeSpan.FromSeconds(5) },
-            media: new FfmpegMediaBackend(new MediaBackendOptions { WaitForFrames = true }));
+            media: new FfmpegMediaBackend(new MediaBackendOptions { WaitForFrames = true, Audio = Sound }));
         Panel = BuildPanel("panel");
     }
 
@@ -77,7 +83,13 @@ public abstract class PanelFixture : IAsyncLifetime
         var video = Child(panelObject, "viOB", active: false);
         video.GetBehaviour<RectBox>()!.sizeDelta = ViewSize;
         video.Transform.LocalPosition = ViewPosition;
-        video.AddBehaviour(new ZMediaBar { mediaPlayer = player });
+        // The scenes' play button toggles, and the bar shows on its caption what a click will do.
+        var play = Child(video, "Play", active: true);
+        var button = play.AddBehaviour<Button>();
+        (button.target, button.operation) = (video, nameof(MediaControlBar.TogglePlay));
+        var caption = Child(play, "Label", active: true).AddBehaviour<Text>();
+        var time = Child(video, "Time", active: true).AddBehaviour<Text>();
+        video.AddBehaviour(new ZMediaBar { mediaPlayer = player, playLabel = caption, playCaption = PlayCaption, pauseCaption = PauseCaption, timeText = time });
         var er = Child(panelObject, "er", active: false);
         er.AddBehaviour<Image>();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Showroom.Platform.UI;
+using Showroom.Tests.Video;
 using ZTools;
 
 namespace Showroom.Tests.PanelMedia;
@@ -9,77 +10,51 @@ public sealed class PanelFullScreenTests : PanelFixture
     private RectBox Box => VideoView.GetBehaviour<RectBox>()!;
 
     [Theory]
-    [InlineData(1080, 1920, 1920f, 1080f)]
-    [InlineData(1080, 2340, 1920f, 1080f)]
-    [InlineData(1536, 2048, 2048f, 1152f)]
-    [InlineData(1920, 1080, 1080f, 607.5f)]
-    public void Entering_full_screen_makes_a_rotated_sixteen_by_nine_overlay_that_fits_the_screen(int width, int height, float longSide, float shortSide)
+    [MemberData(nameof(FullScreenCases.Windows), MemberType = typeof(FullScreenCases))]
+    public void Full_screen_covers_the_window_for_its_orientation_and_leaving_puts_the_view_back(FullScreenCase c)
     {
-        OnScreen(width, height);
-        var before = T.Lines.Count;
+        OnScreen(c.Width, c.Height);
+        var before = (Box.sizeDelta, Box.anchorMin, Box.anchorMax, Box.anchoredPosition, VideoView.Transform.LocalScale, Box.WorldCorners());
+        var lines = T.Lines.Count;
 
         Panel.quan();
+        T.Host.Step();
 
-        Assert.Equal(new Vector2(longSide, shortSide), Box.sizeDelta);
-        var first = width * FullScreenToggle.LongSidePerWidth;
-        Assert.Equal(
-            [Number(first) + "XXXX小" + Number(first), Number(longSide) + "XXXX小" + Number(shortSide)],
-            T.LinesSince(before));
+        FullScreenCases.AssertCovers(c, Box.WorldCorners());
+        Assert.Equal([c.FirstLine, c.SizeLine], T.LinesSince(lines));
         var overlay = VideoView.GetBehaviour<Canvas>()!;
-        Assert.True(overlay.overrideSorting);
-        Assert.Equal(FullScreenToggle.OverlaySortingOrder, overlay.sortingOrder);
+        Assert.Equal((true, 20), (overlay.overrideSorting, overlay.sortingOrder));
         Assert.NotNull(VideoView.GetBehaviour<GraphicRaycaster>());
         Assert.False(ParentCanvas.Enabled);
         Assert.True(Panel.er!.ActiveSelf);
-        Assert.True(Panel.Media.FullScreen.IsOn);
-        Assert.Equal(270f, VideoView.Transform.EulerAngles.Z, 3);
-        Assert.Equal(0f, VideoView.Transform.EulerAngles.X, 3);
-        Assert.Equal(Vector3.Zero, VideoView.Transform.LocalPosition);
-    }
 
-    [Fact]
-    public void Toggling_twice_restores_the_saved_layout_and_removes_the_overlay_at_the_end_of_the_frame()
-    {
-        OnScreen(1080, 1920);
-        // A turned parent: leaving must zero the world rotation, not the local one.
-        Panel.Object.Transform.LocalEulerAngles = new Vector3(0f, 0f, 15f);
         Panel.quan();
         T.Host.Step();
-        Panel.quan();
 
-        Assert.NotNull(VideoView.GetBehaviour<Canvas>());
-        T.Host.Step();
-        Assert.Null(VideoView.GetBehaviour<Canvas>());
-        Assert.Null(VideoView.GetBehaviour<GraphicRaycaster>());
-        Assert.Equal(ViewSize, Box.sizeDelta);
+        Assert.Equal(before, (Box.sizeDelta, Box.anchorMin, Box.anchorMax, Box.anchoredPosition, VideoView.Transform.LocalScale, Box.WorldCorners()));
         Assert.Equal(ViewPosition, VideoView.Transform.LocalPosition);
         Assert.True(Quaternion.Dot(Quaternion.Identity, VideoView.Transform.Rotation) > 0.99999f);
+        Assert.Null(VideoView.GetBehaviour<Canvas>());
+        Assert.Null(VideoView.GetBehaviour<GraphicRaycaster>());
         Assert.True(ParentCanvas.Enabled);
         Assert.False(Panel.er!.ActiveSelf);
-        Assert.False(Panel.Media.FullScreen.IsOn);
-
-        // And it goes in again the same way.
-        Panel.quan();
-        Assert.Equal(new Vector2(1920f, 1080f), Box.sizeDelta);
-        Assert.NotNull(VideoView.GetBehaviour<Canvas>());
     }
 
-    [Fact]
-    public void Leaving_entering_and_leaving_in_one_frame_leaves_no_overlay_behind()
+    [Theory]
+    [MemberData(nameof(FullScreenCases.Sequences), MemberType = typeof(FullScreenCases))]
+    public void Entering_and_leaving_several_times_in_a_frame_leaves_no_overlay_behind(string sequence)
     {
-        OnScreen(1080, 1920);
-        Panel.quan();
-        T.Host.Step();
+        OnScreen(540, 960);
+        var before = (Box.sizeDelta, Box.anchorMin, Box.anchorMax, Box.anchoredPosition, Box.WorldCorners());
 
-        Panel.quan();
-        Panel.quan();
-        Panel.quan();
+        FullScreenCases.Play(sequence, Panel.quan, () => T.Host.Step());
         T.Host.Step();
 
         Assert.Empty(VideoView.GetBehaviours<Canvas>());
         Assert.Empty(VideoView.GetBehaviours<GraphicRaycaster>());
         Assert.False(Panel.Media.FullScreen.IsOn);
-        Assert.Equal(ViewSize, Box.sizeDelta);
+        Assert.True(ParentCanvas.Enabled);
+        Assert.Equal(before, (Box.sizeDelta, Box.anchorMin, Box.anchorMax, Box.anchoredPosition, Box.WorldCorners()));
     }
 
     [Fact]
@@ -105,6 +80,4 @@ public sealed class PanelFullScreenTests : PanelFixture
         T.Host.ScreenHeight = height;
         T.Host.Step();
     }
-
-    private static string Number(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

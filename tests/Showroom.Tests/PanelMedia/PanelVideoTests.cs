@@ -103,18 +103,31 @@ public sealed class PanelVideoTests : PanelFixture
     [InlineData("..")]
     [InlineData("")]
     [InlineData("7\0x")]
-    public void An_unsafe_point_id_is_refused_with_a_log_line_and_nothing_is_fetched_or_written(string id)
+    public void An_unsafe_point_id_is_refused_and_ends_like_a_failed_download_with_nothing_fetched_or_written(string id)
     {
         PutVideo();
+        Directory.CreateDirectory(VideoFolder);
+        File.WriteAllBytes(CacheFile("7"), PanelSamples.Video);
+        Panel.FindIma(Served, "7");
+        var before = T.Lines.Count;
+
         Panel.FindIma(Served, id);
         RunRoutinesToEnd();
 
-        Assert.Contains(T.Lines, l => l.Contains("Refused unsafe cache file name"));
+        var lines = T.LinesSince(before);
+        var refused = EngineLogLine(T.DataPath + "/视频/" + id + ".mp4");
+        Assert.Contains(lines, l => l.Contains("Refused unsafe cache file name"));
+        Assert.Equal([Failed, "Refused unsafe cache file name   " + Served + "  " + refused, refused], lines.TakeLast(3));
         Assert.Equal(0, Server.Server.Requests.Total);
-        Assert.Empty(Directory.GetFileSystemEntries(T.DataPath));
-        Assert.True(TextView.ActiveSelf);
-        Assert.False(VideoView.ActiveSelf);
+        Assert.Equal(["7.mp4"], CachedFiles);
+        Assert.Equal([VideoFolder], Directory.GetFileSystemEntries(T.DataPath));
+        Assert.False(TextView.ActiveSelf);
+        Assert.True(VideoView.ActiveSelf);
+        // The earlier video is closed, never replaced by a file outside the cache.
+        Assert.Null(Player.OpenedPath);
     }
+
+    private static string EngineLogLine(string text) => Showroom.Platform.Diagnostics.EngineLog.ToOneLine(text);
 
     [Fact]
     public void Two_calls_for_an_uncached_id_fetch_it_once_and_both_then_show_the_video()
@@ -136,25 +149,65 @@ public sealed class PanelVideoTests : PanelFixture
         AssertPlaying(Player, CacheFile("7"));
     }
 
-    [Fact]
-    public void A_second_panel_waiting_on_the_first_ones_download_goes_on_when_the_first_panel_goes_away()
+    public static TheoryData<string, bool> Abandonments => new()
+    {
+        { "deactivated", true },
+        { "deactivated", false },
+        { "stopped", true },
+        { "aborted", true },
+        { "aborted", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Abandonments))]
+    public void A_second_panel_whose_awaited_download_is_abandoned_fetches_the_video_itself(string how, bool secondWorks)
     {
         PutVideo();
-        Server.Server.Faults.Add(ContentFault.Trickle("/" + Served, 500, TimeSpan.FromMilliseconds(100)));
+        Server.Server.Faults.Add(ContentFault.Trickle("/" + Served, 500, TimeSpan.FromMilliseconds(100)), times: 1);
         var other = BuildPanel("other");
 
         Panel.FindIma(Served, "7");
         other.FindIma(Served, "7");
-        // The transfer must be under way before its panel goes away.
+        // The transfer must be under way before it is abandoned.
         Assert.True(T.Host.RunUntilReal(() => Server.Server.Requests[Served] == 1));
-        Panel.Object.SetActive(false);
+        if (!secondWorks)
+        {
+            Server.Server.Faults.Add(ContentFault.Status("/" + Served, 503));
+        }
+
+        switch (how)
+        {
+            case "deactivated":
+                Panel.Object.SetActive(false);
+                break;
+            case "stopped":
+                Panel.StopRoutine("LoadVIDEO");
+                break;
+            default:
+                VideoDownloads.For(World).Running(CacheFile("7"))!.Request.Abort();
+                break;
+        }
+
         RunRoutinesToEnd();
 
+        var lines = T.Lines.ToList();
+        Assert.Equal(2, Server.Server.Requests[Served]);
         Assert.True(other.viOB!.ActiveSelf);
-        Assert.Equal(CacheFile("7"), T.Lines[^1]);
-        Assert.DoesNotContain(Failed, T.Lines);
-        Assert.Equal(1, Server.Server.Requests[Served]);
-        Assert.True(T.Host.RunUntilReal(() => CachedFiles.Length == 0), string.Join(", ", CachedFiles));
+        Assert.Equal(CacheFile("7"), lines[^1]);
+        // The first panel reports its own failure only when its request failed under it.
+        var failures = (how == "aborted" ? 1 : 0) + (secondWorks ? 0 : 1);
+        Assert.Equal(failures, lines.Count(l => l == Failed));
+        if (secondWorks)
+        {
+            Assert.Equal(["7.mp4"], CachedFiles);
+            AssertPlaying(other.mdplayer!, CacheFile("7"));
+        }
+        else
+        {
+            Assert.Equal("HTTP/1.1 503 Service Unavailable   " + Served + "  " + CacheFile("7"), lines[lines.LastIndexOf(Failed) + 1]);
+            Assert.Null(other.mdplayer!.Control);
+            Assert.True(T.Host.RunUntilReal(() => CachedFiles.Length == 0), string.Join(", ", CachedFiles));
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Showroom.Platform.UI;
 using ZTools;
 
 namespace Showroom.Tests.PanelMedia;
@@ -5,6 +6,8 @@ namespace Showroom.Tests.PanelMedia;
 public sealed class ZMediaBarTests : PanelFixture
 {
     private ZMediaBar Bar => VideoView.GetBehaviour<ZMediaBar>()!;
+
+    private string PlayButtonCaption => VideoView.GetBehaviourInChildren<Text>()!.text;
 
     [Fact]
     public void Stop_if_playing_with_nothing_open_does_nothing()
@@ -21,12 +24,10 @@ public sealed class ZMediaBarTests : PanelFixture
     [Fact]
     public void Stop_if_playing_stops_a_playing_video_and_leaves_a_paused_one_where_it_is()
     {
-        Directory.CreateDirectory(VideoFolder);
-        File.WriteAllBytes(CacheFile("7"), PanelSamples.Video);
-        Panel.FindIma(Served, "7");
-        AssertPlaying(Player, CacheFile("7"));
+        PlayCached();
         T.Host.Step(20);
         var control = Player.Control!;
+        Assert.Equal(PauseCaption, PlayButtonCaption);
 
         control.Pause();
         var pausedAt = control.CurrentTime;
@@ -35,13 +36,40 @@ public sealed class ZMediaBarTests : PanelFixture
         T.Host.Step();
         Assert.False(control.IsPlaying());
         Assert.Equal(pausedAt, control.CurrentTime);
+        Assert.Equal(PlayCaption, PlayButtonCaption);
 
         control.Play();
         T.Host.Step(5);
         Assert.True(control.IsPlaying());
+        Assert.Equal(PauseCaption, PlayButtonCaption);
         Panel.Media.StopIfPlaying();
         Assert.False(control.IsPlaying());
         Assert.Equal(0, control.CurrentTime);
-        Assert.True(Bar.playButton == null || Bar.playButton.interactable);
+        Assert.Equal(PlayCaption, PlayButtonCaption);
+    }
+
+    [Fact]
+    public void The_play_button_pauses_a_playing_video_and_plays_it_again()
+    {
+        PlayCached();
+        var play = VideoView.Transform.Children.Select(c => c.Owner).Single(o => o.Name == "Play").GetBehaviour<RectBox>()!.WorldCorners().Center;
+
+        T.Host.Click(play);
+        T.Host.Step();
+        Assert.False(Player.Control!.IsPlaying());
+        Assert.Equal(PlayCaption, PlayButtonCaption);
+
+        T.Host.Click(play);
+        T.Host.Step();
+        Assert.True(Player.Control!.IsPlaying());
+        Assert.Equal(PauseCaption, PlayButtonCaption);
+    }
+
+    private void PlayCached()
+    {
+        Directory.CreateDirectory(VideoFolder);
+        File.WriteAllBytes(CacheFile("7"), PanelSamples.Video);
+        Panel.FindIma(Served, "7");
+        AssertPlaying(Player, CacheFile("7"));
     }
 }

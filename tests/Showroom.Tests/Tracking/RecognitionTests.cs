@@ -199,4 +199,36 @@ public sealed class RecognitionTests(SampleCards cards)
 
         Assert.True(found >= 13, $"{found} of {cards.Paths.Count} found in one detection at 60 degrees");
     }
+
+    [Fact]
+    public void OneFullDetectionFindsCardsSeenEightyPixelsWide()
+    {
+        // From a metre away the whole desk is in view and each card has a few dozen of the frame's
+        // keypoints, too coarse to tell; where the matches cluster the frame is searched closer.
+        using var camera = new SimulatedCamera(cards.Paths);
+        using var matcher = new TargetMatcher();
+        matcher.SetTargets(cards.Features);
+        using var frame = new Mat();
+        using var grey = new Mat();
+        var missed = new List<int>();
+        for (var card = 0; card < cards.Paths.Count; card++)
+        {
+            var pose = camera.LookAt(card, SampleCards.CardWidth * camera.Intrinsics.Fx / 80, 0, ((card % 2) * 180) + (((card / 2) % 3) - 1) * 15);
+            camera.Render(pose, frame);
+            Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+            camera.TruePose(card, pose, out _, out _, out var corners);
+            var detections = matcher.Detect(grey);
+            if (!detections.Any(d => d.Target.TargetId == card + 1 && TrackingMeasures.CornerError(d.FrameCorners, corners) <= 8))
+            {
+                missed.Add(card);
+            }
+
+            foreach (var d in detections)
+            {
+                d.Homography.Dispose();
+            }
+        }
+
+        Assert.True(missed.Count <= 1, $"cards {string.Join(", ", missed)} not found 80 px wide");
+    }
 }

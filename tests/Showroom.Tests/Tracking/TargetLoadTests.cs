@@ -10,6 +10,7 @@ public sealed class TargetLoadTests(SampleCards cards) : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("showroom-targets-").FullName;
 
     [Theory]
+    [InlineData("tiny.png", "too small (1 x 1 px")]
     [InlineData("text.jpg", "not a readable image")]
     [InlineData("missing.jpg", "no such file")]
     [InlineData("blank.png", "too few features")]
@@ -17,6 +18,11 @@ public sealed class TargetLoadTests(SampleCards cards) : IDisposable
     public void AFileThatIsNoUsableTargetIsRefusedWithItsReason(string file, string reason)
     {
         File.WriteAllText(Path.Combine(_folder, "text.jpg"), "this is a text file, not a picture");
+        using (var pixel = new Mat(1, 1, MatType.CV_8UC3, Scalar.All(200)))
+        {
+            Cv2.ImWrite(Path.Combine(_folder, "tiny.png"), pixel);
+        }
+
         using (var blank = new Mat(600, 800, MatType.CV_8UC3, Scalar.All(255)))
         {
             Cv2.ImWrite(Path.Combine(_folder, "blank.png"), blank);

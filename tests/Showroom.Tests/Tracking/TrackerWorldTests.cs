@@ -1,4 +1,5 @@
 using System.Numerics;
+using OpenCvSharp;
 using Showroom.Backends.Tracking;
 using Showroom.Platform.Tracking;
 using Showroom.Tests.Support;
@@ -71,12 +72,62 @@ public sealed class TrackerWorldTests(SampleCards cards)
         Assert.DoesNotContain(rig.Tracker.Targets, t => t.targetName == "good");
     }
 
+    [Theory]
+    [InlineData("tiny.png", "too small")]
+    [InlineData("note.jpg", "not a readable image")]
+    [InlineData("missing.jpg", "no such file")]
+    [InlineData("blank.png", "too few features")]
+    public void ABadFileGivesOneLineNamingItAndAPlainReason(string file, string reason)
+    {
+        using var rig = new TrackingRig(new SimulatedCamera(cards.Paths.Take(1)));
+        var path = Path.Combine(rig.Test.Root, file);
+        switch (file)
+        {
+            case "tiny.png":
+                using (var pixel = new Mat(1, 1, MatType.CV_8UC3, Scalar.All(200)))
+                {
+                    Cv2.ImWrite(path, pixel);
+                }
+
+                break;
+            case "note.jpg":
+                File.WriteAllText(path, "not a picture");
+                break;
+            case "blank.png":
+                using (var blank = new Mat(600, 800, MatType.CV_8UC3, Scalar.All(255)))
+                {
+                    Cv2.ImWrite(path, blank);
+                }
+
+                break;
+        }
+
+        rig.AddTarget(path, "bad");
+        rig.FinishLoads();
+
+        Assert.Equal(["loaded bad False"], rig.Events);
+        var lines = rig.Test.Lines.Concat(rig.BackendLog.Lines).Where(l => l.Contains(file, StringComparison.Ordinal) || l.Contains("'bad'", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Contains(path, line);
+        Assert.True(line.Contains(": " + reason, StringComparison.Ordinal), line);
+        Assert.DoesNotContain("\\n", line);
+        Assert.DoesNotContain("Exception", line);
+    }
+
     [Fact]
     public void AHundredTargetsLoadAndTheCardsAmongThemAreStillFound()
     {
         using var rig = new TrackingRig(new SimulatedCamera(cards.Paths));
         var camera = (SimulatedCamera)rig.Backend.Feed!;
-        var others = GeneratedPictures.Write(Path.Combine(rig.Test.Root, "many"), 100 - cards.Paths.Count, seed: 5);
+
+        // Among them look-alikes of the cards looked at: none may be found on them.
+        var lookAlikes = new[] { 3, 9, 14 }.SelectMany(card => Enum.GetValues<LookAlikeShare>().Select(share =>
+        {
+            var path = Path.Combine(rig.Test.Root, $"{card}-{share}.jpg");
+            LookAlikeCards.Write(cards.Paths[card], cards.Paths[(card + 5) % cards.Paths.Count], share, path);
+            return path;
+        })).ToList();
+        var others = lookAlikes.Concat(GeneratedPictures.Write(Path.Combine(rig.Test.Root, "many"), 100 - cards.Paths.Count - lookAlikes.Count, seed: 5));
         var targets = cards.Paths.Concat(others).Select((p, i) => rig.AddTarget(p, $"t{i:D3}")).ToList();
 
         rig.FinishLoads();

@@ -58,5 +58,7 @@ internal static partial class MediaShim
         public int HasAudio;
         public int SampleRate;
         public int Channels;
+        public int Rotation;
+        public int Truncated;
     }
 }
