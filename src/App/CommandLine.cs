@@ -5,8 +5,8 @@ namespace Showroom.App;
 /// <summary>
 /// The program's command line:
 /// <c>run [--code C] [--content-url URL] [--content-dir DIR] [--data-dir DIR] [--camera sim|webcam[:N]|FILE]
-/// [--headless] [--seconds S] [--screenshot FILE] [--log FILE] [--size WxH]</c> and
-/// <c>serve [--port P] [--content-dir DIR]</c>.
+/// [--headless] [--seconds S] [--screenshot FILE] [--log FILE] [--size WxH] [--model FILE]</c>,
+/// <c>serve [--port P] [--content-dir DIR]</c>, and <c>--help</c> (or <c>-h</c>) anywhere for the usage.
 /// </summary>
 public sealed record CommandLine
 {
@@ -36,15 +36,27 @@ public sealed record CommandLine
 
     public int Port { get; init; }
 
+    /// <summary>A .glb or .gltf to open in the model viewer instead of waiting for a load code.</summary>
+    public string? Model { get; init; }
+
+    /// <summary>--help or -h was given: print the usage and do nothing else.</summary>
+    public bool Help { get; init; }
+
     public const string Usage =
         "usage: showroom run [--code C] [--content-url URL] [--content-dir DIR] [--data-dir DIR] [--camera sim|webcam[:N]|FILE]\n" +
-        "                    [--headless] [--seconds S] [--screenshot FILE] [--log FILE] [--size WxH]\n" +
-        "       showroom serve [--port P] [--content-dir DIR]";
+        "                    [--headless] [--seconds S] [--screenshot FILE] [--log FILE] [--size WxH] [--model FILE]\n" +
+        "       showroom serve [--port P] [--content-dir DIR]\n" +
+        "       showroom --help";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var result = new CommandLine();
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            return result with { Help = true };
+        }
+
         var i = 0;
         if (args.Count > 0 && !args[0].StartsWith("--", StringComparison.Ordinal))
         {
@@ -74,6 +86,7 @@ public sealed record CommandLine
                 "--log" => result with { LogFile = Value() },
                 "--size" => Size(result, Value()),
                 "--port" => result with { Port = ParsePort(Value()) },
+                "--model" => result with { Model = ModelFile(Value()) },
                 _ => throw new ArgumentException($"unknown option '{name}'"),
             };
         }
@@ -90,6 +103,17 @@ public sealed record CommandLine
 
         // A base that ends in a separator keeps its path when relative addresses resolve against it.
         return uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/";
+    }
+
+    private static string ModelFile(string path)
+    {
+        var extension = Path.GetExtension(path).ToLowerInvariant();
+        if (extension is not (".glb" or ".gltf"))
+        {
+            throw new ArgumentException($"--model needs a .glb or .gltf file, not '{path}'");
+        }
+
+        return File.Exists(path) ? Path.GetFullPath(path) : throw new ArgumentException($"--model: there is no file '{path}'");
     }
 
     private static double Number(string name, string text) =>

@@ -3,6 +3,12 @@ using Showroom.App;
 try
 {
     var options = CommandLine.Parse(args);
+    if (options.Help)
+    {
+        Console.WriteLine(CommandLine.Usage);
+        return 0;
+    }
+
     return options.Command == "serve" ? await ServeCommand.RunAsync(options) : await RunCommand.RunAsync(options);
 }
 catch (ArgumentException e)

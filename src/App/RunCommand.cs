@@ -35,13 +35,18 @@ public static class RunCommand
             // Headless runs keep a manual clock, so players wait for each frame instead of dropping it.
             var audio = options.Headless ? null : new RaylibAudioSink(log);
             var media = new FfmpegMediaBackend(new MediaBackendOptions { Audio = audio, WaitForFrames = options.Headless });
-            using var tracking = TrackingSetup.Create(options.Camera, folders.Data, log, out var simulated, portrait: options.Height >= options.Width);
+            using var tracking = TrackingSetup.Create(options.Camera, log, out var simulated, portrait: options.Height >= options.Width);
             var world = ModuleWorld.Create(log, folders, baseAddress, media, tracking);
             TrackingSetup.AddControls(world, simulated);
             var shell = new HostShell(world);
             shell.Home.Status = "内容服务器 Content server " + baseAddress;
             world.Host.Register(shell);
             world.Scenes.OpenNow(HostNames.StartScene);
+            if (options.Model != null)
+            {
+                shell.OpenModelViewer(options.Model);
+            }
+
             if (options.Code != null)
             {
                 shell.SendCode(options.Code);

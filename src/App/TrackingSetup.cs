@@ -6,22 +6,19 @@ namespace Showroom.App;
 
 /// <summary>
 /// The recognition backend and its camera from <c>--camera</c>: <c>sim</c> (the default) puts the
-/// cached recognition images on a simulated desk, <c>webcam[:N]</c> reads V4L2 device N (0 when
+/// recognition images of the scene's targets on a simulated desk, <c>webcam[:N]</c> reads V4L2 device N (0 when
 /// left out), anything else is a video file.
 /// </summary>
 public static class TrackingSetup
 {
-    /// <summary>Where the module caches downloaded recognition images, below the persistent data folder.</summary>
-    private const string RecognitionImages = "/AR识别图";
-
     /// <summary>The backend, or null (logged) when OpenCV's native runtime cannot be loaded: the program then runs without tracking.</summary>
     /// <param name="portrait">The window is upright: the simulated phone is held upright too.</param>
-    public static OpenCvTrackingBackend? Create(string camera, string dataFolder, EngineLog log, out SimulatedCamera? simulated, bool portrait = true)
+    public static OpenCvTrackingBackend? Create(string camera, EngineLog log, out SimulatedCamera? simulated, bool portrait = true)
     {
         simulated = null;
         try
         {
-            return CreateBackend(camera, dataFolder, log, portrait, out simulated);
+            return CreateBackend(camera, log, portrait, out simulated);
         }
         catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException)
         {
@@ -32,20 +29,21 @@ public static class TrackingSetup
         }
     }
 
-    private static OpenCvTrackingBackend CreateBackend(string camera, string dataFolder, EngineLog log, bool portrait, out SimulatedCamera? simulated)
+    private static OpenCvTrackingBackend CreateBackend(string camera, EngineLog log, bool portrait, out SimulatedCamera? simulated)
     {
         simulated = null;
+        OpenCvTrackingBackend? backend = null;
         ICameraFeed feed;
         if (camera == "sim")
         {
-            var cache = dataFolder.TrimEnd('/') + RecognitionImages;
             // The phone is held as the window stands: upright gives a portrait picture.
             var (width, height, fov) = portrait ? (480, 640, 48.0) : (640, 480, 60.0);
             simulated = new SimulatedCamera([], width, height, fov)
             {
                 Paced = true,
                 Log = log,
-                CardSource = () => Directory.Exists(cache) ? Directory.EnumerateFiles(cache) : [],
+                // The desk holds the cards of the scan set the scene loaded: the cached files of its records, nothing else in the folder.
+                CardSource = () => backend?.Targets.Files ?? [],
             };
             feed = simulated;
         }
@@ -60,7 +58,8 @@ public static class TrackingSetup
         }
 
         log.Log($"Tracking camera: {feed.Name}");
-        return new OpenCvTrackingBackend(feed, log);
+        backend = new OpenCvTrackingBackend(feed, log);
+        return backend;
     }
 
     /// <summary>Lets the window's mouse and keys move the simulated phone.</summary>

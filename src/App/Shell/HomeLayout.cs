@@ -19,6 +19,7 @@ public enum HomeButtonKind
     Showroom,
     ArScan,
     Video,
+    ExplodedView,
     Secondary,
 }
 
@@ -46,8 +47,8 @@ public sealed record HomeLayout(float Scale, float TitleY, float SubtitleY, IRea
     private const float GridCellWidth = 296f;
     private const float SubtitleGap = 8f;
     private const float HeaderGap = 40f;
-    private const float EntryHeight = 104f;
-    private const float EntryGap = 16f;
+    private const float EntryHeight = 96f;
+    private const float EntryGap = 14f;
     private const float SecondaryGap = 30f;
     private const float SecondaryHeight = 60f;
     private const float StatusBand = 56f;
@@ -59,6 +60,7 @@ public sealed record HomeLayout(float Scale, float TitleY, float SubtitleY, IRea
         ("3", "3D 展厅 B", "Showroom B", HomeButtonKind.Showroom),
         ("4", "AR 扫描 B", "AR scan B", HomeButtonKind.ArScan),
         ("5", "视频播放器", "Video player", HomeButtonKind.Video),
+        ("6", "拆解视图", "Exploded view", HomeButtonKind.ExplodedView),
     ];
 
     /// <summary>How many entries choose something by number (keys 1 to this).</summary>

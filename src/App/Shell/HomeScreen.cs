@@ -7,8 +7,9 @@ using Showroom.Platform.UI;
 namespace Showroom.App.Shell;
 
 /// <summary>
-/// The desktop host's own screen, over everything the module shows: a title, five numbered
-/// entries (four send a load code, the fifth opens the video player), a secondary "clear cache"
+/// The desktop host's own screen, over everything the module shows: a title, six numbered
+/// entries (four send a load code, the fifth opens the video player, the sixth the exploded
+/// view), a secondary "clear cache"
 /// entry and a status line. An entry is chosen by a click on it or by its number key. Hidden, it
 /// draws nothing, takes no hits and ignores keys. It lives on its own canvas, kept across scenes,
 /// and lays itself out again whenever the window changes size.
@@ -36,6 +37,9 @@ public sealed class HomeScreen : Behaviour
 
     /// <summary>The video player entry was chosen.</summary>
     public event Action? VideoWidgetChosen;
+
+    /// <summary>The exploded view entry was chosen.</summary>
+    public event Action? ExplodedViewChosen;
 
     public event Action? ClearCacheChosen;
 
@@ -139,6 +143,9 @@ public sealed class HomeScreen : Behaviour
                 break;
             case HomeButtonKind.Video:
                 VideoWidgetChosen?.Invoke();
+                break;
+            case HomeButtonKind.ExplodedView:
+                ExplodedViewChosen?.Invoke();
                 break;
             default:
                 CodeChosen?.Invoke(code);

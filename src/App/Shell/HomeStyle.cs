@@ -16,6 +16,7 @@ public static class HomeStyle
     public static readonly Colour ShowroomAccent = Colour.FromHex("#3B82F6");
     public static readonly Colour ArAccent = Colour.FromHex("#14B8A6");
     public static readonly Colour VideoAccent = Colour.FromHex("#8B5CF6");
+    public static readonly Colour ExplodedViewAccent = Colour.FromHex("#F59E0B");
 
     public static readonly Colour SecondaryBorder = Colour.FromHex("#3A4D61");
     public static readonly Colour SecondaryHover = Colour.FromHex("#7E90A3");
@@ -30,6 +31,7 @@ public static class HomeStyle
     {
         HomeButtonKind.ArScan => ArAccent,
         HomeButtonKind.Video => VideoAccent,
+        HomeButtonKind.ExplodedView => ExplodedViewAccent,
         _ => ShowroomAccent,
     };
 

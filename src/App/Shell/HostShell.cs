@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Host;
+using Showroom.Platform.Models;
 using ZTools;
 
 namespace Showroom.App.Shell;
@@ -8,13 +9,16 @@ namespace Showroom.App.Shell;
 /// <summary>
 /// The desktop stand-in for the phone host: owns the home screen, sends the load codes chosen
 /// there (or given on the command line and standard input) to the bridge, opens the video
-/// player, takes the module's "back" call by bringing the home screen back, and asks the bridge
+/// player and the exploded view, takes the module's "back" call by bringing the home screen back, and asks the bridge
 /// to clear the cache.
 /// </summary>
 public sealed class HostShell : IHostClass, IFramePump
 {
     /// <summary>The scene the home screen's video player entry opens.</summary>
     public const string VideoWidgetScene = "VideoWidget";
+
+    /// <summary>The scene the home screen's exploded view entry opens.</summary>
+    public const string ExplodedViewScene = ContentBuilder.Bundles.ExplodedViewScene.SceneName;
 
     private readonly World _world;
     private readonly ConcurrentQueue<string?> _codes = new();
@@ -25,6 +29,7 @@ public sealed class HostShell : IHostClass, IFramePump
         Home = HomeScreen.Create(world);
         Home.CodeChosen += SendCode;
         Home.VideoWidgetChosen += OpenVideoWidget;
+        Home.ExplodedViewChosen += OpenExplodedView;
         Home.ClearCacheChosen += ClearCache;
         world.AddPump(this);
     }
@@ -60,6 +65,20 @@ public sealed class HostShell : IHostClass, IFramePump
     {
         Home.Visible = false;
         _world.Scenes.Open(VideoWidgetScene);
+    }
+
+    /// <summary>Hides the home screen and opens the exploded view scene at this frame's scene change.</summary>
+    public void OpenExplodedView()
+    {
+        Home.Visible = false;
+        _world.Scenes.Open(ExplodedViewScene);
+    }
+
+    /// <summary>Hides the home screen and shows a model file in the viewer scene; its return control brings the home screen back.</summary>
+    public void OpenModelViewer(string file)
+    {
+        Home.Visible = false;
+        ModelViewer.Open(_world, file);
     }
 
     public void ClearCache()

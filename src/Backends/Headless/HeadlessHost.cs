@@ -12,8 +12,7 @@ public sealed class HeadlessHost(World world, float frameSeconds = 1f / 60f)
 {
     private readonly HashSet<Key> _keys = [];
     private Vector2 _mouse;
-    private bool _left;
-    private bool _right;
+    private readonly bool[] _buttons = new bool[3];
     private float _scroll;
     private bool _first = true;
 
@@ -29,7 +28,7 @@ public sealed class HeadlessHost(World world, float frameSeconds = 1f / 60f)
     {
         for (var i = 0; i < frames; i++)
         {
-            var raw = new RawInput(_mouse, _left, _right, false, _scroll, [.. _keys], null, ScreenWidth, ScreenHeight, _first);
+            var raw = new RawInput(_mouse, _buttons[0], _buttons[1], _buttons[2], _scroll, [.. _keys], null, ScreenWidth, ScreenHeight, _first);
             _first = false;
             _scroll = 0f;
             World.RunFrame(FrameSeconds, raw);
@@ -89,29 +88,10 @@ public sealed class HeadlessHost(World world, float frameSeconds = 1f / 60f)
 
     public void MoveMouse(Vector2 screenPixels) => _mouse = screenPixels;
 
-    public void Press(int button = 0)
-    {
-        if (button == 0)
-        {
-            _left = true;
-        }
-        else
-        {
-            _right = true;
-        }
-    }
+    /// <summary>Holds mouse button 0 (primary), 1 (secondary) or 2 (middle).</summary>
+    public void Press(int button = 0) => _buttons[button] = true;
 
-    public void Release(int button = 0)
-    {
-        if (button == 0)
-        {
-            _left = false;
-        }
-        else
-        {
-            _right = false;
-        }
-    }
+    public void Release(int button = 0) => _buttons[button] = false;
 
     /// <summary>Press, one frame, release, one frame.</summary>
     public void Click(Vector2 screenPixels)

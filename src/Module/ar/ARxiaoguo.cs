@@ -10,7 +10,7 @@ namespace ZTools;
 /// The AR scene's content panel: counts the targets' loads to end the loading phase (at the
 /// latest 5 s after it starts), and shows a clicked point's picture and its text or video.
 /// </summary>
-public sealed class ARxiaoguo : Behaviour, IMediaPanel
+public sealed class ARxiaoguo : Behaviour, IMediaPanel, IFullScreenView
 {
     public const float LoadingTimeLimit = 5f;
 
@@ -113,9 +113,10 @@ public sealed class ARxiaoguo : Behaviour, IMediaPanel
     }
 
     /// <summary>Shows point <paramref name="id"/>, and the picture at <paramref name="im"/> unless it is empty or was the last one asked for.</summary>
-    public void datain(string id, string im)
+    public void datain(string id, string? im)
     {
-        if (im != imurl && im.Length > 0)
+        // A part record without a cover gives no address at all: that is an empty one.
+        if (!string.IsNullOrEmpty(im) && im != imurl)
         {
             StartRoutine(LoadImage(im), nameof(LoadImage));
             imurl = im;
@@ -176,6 +177,14 @@ public sealed class ARxiaoguo : Behaviour, IMediaPanel
     public void FindIma(string t, string i) => Media.FindIma(t, i, LoadVIDEO);
 
     public void quan() => Media.ToggleFullScreen();
+
+    public void LeaveFullScreen()
+    {
+        if (IsFullScreen)
+        {
+            quan();
+        }
+    }
 
     private IEnumerator LoadVIDEO(string path, string Fpath) => Media.LoadVideo(path, Fpath);
 

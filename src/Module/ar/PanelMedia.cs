@@ -59,18 +59,21 @@ public sealed class PanelMedia
     /// <summary>
     /// Plays the video at <paramref name="t"/> for point <paramref name="i"/>: at once when cached,
     /// otherwise through <paramref name="loadVideo"/> (the panel's download routine, started by
-    /// <paramref name="routineName"/>), which shows the video once the download has ended.
+    /// <paramref name="routineName"/>), which shows the video once the download has ended. An id that
+    /// is no plain file name ends like a failed download, without any file being touched.
     /// </summary>
     public void FindIma(string t, string i, Func<string, string, IEnumerator> loadVideo, string routineName = "LoadVIDEO")
     {
         var file = VideoCache.FileFor(World, i);
         if (file == null)
         {
+            ShowFailed(VideoCache.RefusedError, t, VideoCache.NameFor(World, i), open: false);
             return;
         }
 
         if (!File.Exists(file))
         {
+            VideoCache.SweepStale(World);
             _owner.StartRoutine(loadVideo(t, file), routineName);
             return;
         }
@@ -78,11 +81,11 @@ public sealed class PanelMedia
         if (_cachedOrder == CachedVideoOrder.ShowThenOpen)
         {
             ShowVideoView();
-            Open(file);
+            OpenCached(file);
         }
         else
         {
-            Open(file);
+            OpenCached(file);
             ShowVideoView();
         }
 
@@ -91,42 +94,50 @@ public sealed class PanelMedia
     }
 
     /// <summary>
-    /// Downloads <paramref name="path"/> into the cache file <paramref name="Fpath"/> (or waits for
-    /// the download of that file already running), then opens it, shows the video view and plays,
-    /// whether or not the download worked: after a failure the player is pointed at the missing file.
+    /// Downloads <paramref name="path"/> into the cache file <paramref name="Fpath"/>, then opens it,
+    /// shows the video view and plays, whether or not the download worked: after a failure the
+    /// player is pointed at the missing file. While another routine downloads that file this one
+    /// waits for it; when that download ends without the file (failed, or abandoned by its routine),
+    /// this one fetches it itself.
     /// </summary>
     public IEnumerator LoadVideo(string path, string Fpath)
     {
         var downloads = VideoDownloads.For(World);
-        var flight = downloads.Running(Fpath);
-        if (flight != null)
+        var joined = downloads.Running(Fpath);
+        if (joined != null)
         {
-            // Its owner reports a failure; this one only shows the outcome.
-            yield return flight;
-        }
-        else
-        {
-            flight = downloads.Start(path, Fpath);
-            try
+            yield return joined;
+            if (joined.Succeeded)
             {
-                yield return flight.Request;
+                Show(Fpath);
+                yield break;
             }
-            finally
+        }
+
+        // Another waiter of the same failed download may have started again already: join that one.
+        var flight = downloads.Running(Fpath);
+        var owned = flight == null;
+        flight ??= downloads.Start(path, Fpath);
+        try
+        {
+            yield return owned ? flight.Request : flight;
+        }
+        finally
+        {
+            if (owned)
             {
                 downloads.End(flight);
             }
-
-            if (!flight.Succeeded)
-            {
-                Log(DownloadFailed);
-                Log(flight.Error + "   " + path + "  " + Fpath);
-            }
         }
 
-        Open(Fpath);
-        ShowVideoView();
-        PlayOnBar();
-        Log(Fpath);
+        if (flight.Succeeded)
+        {
+            Show(Fpath);
+        }
+        else
+        {
+            ShowFailed(flight.Error, path, Fpath, open: true);
+        }
     }
 
     /// <summary>Fetches a picture and makes the whole of it the picture area's sprite; a failure keeps the old one.</summary>
@@ -186,22 +197,61 @@ public sealed class PanelMedia
         }
     }
 
+    private void Show(string file)
+    {
+        Open(file);
+        ShowVideoView();
+        PlayOnBar();
+        Log(file);
+    }
+
+    /// <summary>The failed-download outcome: two log lines, then the video view over the missing file (or, for a refused name, over nothing).</summary>
+    private void ShowFailed(string? error, string address, string file, bool open)
+    {
+        Log(DownloadFailed);
+        Log(error + "   " + address + "  " + file);
+        if (open)
+        {
+            Open(file);
+        }
+        else
+        {
+            // A refused name is never handed to the player; it shows nothing, as for a missing file.
+            _parts.Player?.CloseMedia();
+        }
+
+        ShowVideoView();
+        PlayOnBar();
+        Log(file);
+    }
+
     private void ShowVideoView()
     {
         _parts.TextView?.SetActive(false);
         _parts.VideoView?.SetActive(true);
     }
 
-    private void Open(string file)
+    /// <summary>Opens the file in the player: false when it could not (the player logged why).</summary>
+    private bool Open(string file)
     {
         if (_parts.Player is { } player)
         {
             // A missing or broken file is the player's own error: it logs it and stays usable.
-            player.OpenMedia(MediaPathKind.AbsolutePathOrUrl, file, true);
+            return player.OpenMedia(MediaPathKind.AbsolutePathOrUrl, file, true);
         }
         else
         {
             Log("No media player (mdplayer) to open " + file);
+            return false;
+        }
+    }
+
+    /// <summary>Opens a file found in the cache; one that is there yet no media at all is removed, or it would fail on every visit.</summary>
+    private void OpenCached(string file)
+    {
+        if (!Open(file) && _parts.Player != null && World.Media.Backend != null && File.Exists(file))
+        {
+            VideoCache.Evict(World, file);
         }
     }
 

@@ -28,8 +28,32 @@ internal static class VideoCache
         return named + Extension;
     }
 
+    /// <summary>The error text of a point id refused as a cache file name.</summary>
+    public const string RefusedError = "Refused unsafe cache file name";
+
+    /// <summary>The cache file name an id would give, as text only: for log lines about a refused id.</summary>
+    public static string NameFor(World world, string? id) => world.PersistentDataPath + CacheFolders.Videos + "/" + id + Extension;
+
     /// <summary>The line logged when a cached video starts: no separator before the id, no extension.</summary>
     public static string CachedLine(World world, string id) => world.PersistentDataPath + CacheFolders.Videos + id;
 
     public static string IncomingFor(string cacheFile) => cacheFile + IncomingSuffix;
+
+    /// <summary>Removes a cache file the player could not open at all, with a log line either way.</summary>
+    public static void Evict(World world, string cacheFile)
+    {
+        try
+        {
+            File.Delete(cacheFile);
+            world.Log.Log("视频缓存无法打开已删除 Cached video '" + cacheFile + "' can't be opened and was removed from the cache; the next visit downloads it again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Log("Cannot remove the unplayable cached video '" + cacheFile + "': " + e.Message);
+        }
+    }
+
+    /// <summary>Sweeps the stale temporaries of interrupted video downloads, the finished ones that never got their cache name included.</summary>
+    public static void SweepStale(World world) =>
+        CacheFolders.SweepStale(world, world.PersistentDataPath + CacheFolders.Videos, name => name.EndsWith(Extension + IncomingSuffix, StringComparison.Ordinal));
 }

@@ -1,4 +1,5 @@
 using Showroom.Platform.Engine;
+using Showroom.Platform.Net;
 using Showroom.Platform.Storage;
 
 namespace ZTools;
@@ -22,6 +23,14 @@ internal static class CacheFolders
 
         return path;
     }
+
+    /// <summary>
+    /// Removes the temporary downloads in a cache folder that an interrupted run left behind: only
+    /// names of our own pattern, and only once untouched for longer than the download idle time-out,
+    /// so a download still running (in another copy of the program too) is left alone.
+    /// </summary>
+    public static void SweepStale(World world, string folderPath, Func<string, bool>? alsoOurs = null) =>
+        DownloadTemporaries.SweepStale(folderPath, world.Http.Settings.Timeout, name => DownloadTemporaries.IsTemporary(name) || alsoOurs?.Invoke(name) == true, world.Log);
 
     /// <summary>
     /// The file for a name sent by the server, or null (with a log line) when the name would leave

@@ -27,6 +27,7 @@ public sealed class DownAB : Behaviour
     public void FindIma()
     {
         var folder = CacheFolders.Ensure(World, CacheFolders.Bundles);
+        CacheFolders.SweepStale(World, folder);
         var file = CacheFolders.FileIn(World, folder, id);
         if (file == null)
         {
@@ -67,17 +68,25 @@ public sealed class DownAB : Behaviour
     }
 
     /// <summary>
-    /// Loads the bundle and starts opening its scene. A file that is not a usable bundle is logged
-    /// and removed from the cache, so the next visit downloads it again; the text stays.
+    /// Loads the bundle and starts opening its scene. A file that is not a usable bundle, or one
+    /// without a scene named <see cref="id"/>, is logged, dropped and removed from the cache, so
+    /// the next visit downloads it again; the text stays.
     /// </summary>
     public IEnumerator ad(string Jpath)
     {
         Log(Jpath);
         yield return Wait.NextFrame;
-        if (World.Bundles.LoadFromFile(Jpath) != null)
+        var bundle = World.Bundles.LoadFromFile(Jpath);
+        if (bundle != null && bundle.HasScene(id))
         {
             World.Scenes.OpenAsync(id);
             yield break;
+        }
+
+        if (bundle != null)
+        {
+            Log("资源包中没有场景 The bundle " + Jpath + " holds no scene named '" + id + "'");
+            World.Bundles.Unload(bundle);
         }
 
         try

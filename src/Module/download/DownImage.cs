@@ -41,7 +41,7 @@ public sealed class DownImage : Behaviour
     public void FindIma(tuJson t)
     {
         tjs = t;
-        CacheFolders.Ensure(World, CacheFolders.RecognitionImages);
+        CacheFolders.SweepStale(World, CacheFolders.Ensure(World, CacheFolders.RecognitionImages));
         xia();
     }
 

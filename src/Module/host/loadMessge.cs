@@ -60,20 +60,21 @@ public sealed class loadMessge : Behaviour
     public void ClearData()
     {
         var root = World.PersistentDataPath;
-        if (!Directory.Exists(root))
+        if (Directory.Exists(root))
         {
-            return;
+            foreach (var file in Directory.GetFiles(root))
+            {
+                Try(() => File.Delete(file), file);
+            }
+
+            foreach (var dir in Directory.GetDirectories(root))
+            {
+                Try(() => Directory.Delete(dir, recursive: true), dir);
+            }
         }
 
-        foreach (var file in Directory.GetFiles(root))
-        {
-            Try(() => File.Delete(file), file);
-        }
-
-        foreach (var dir in Directory.GetDirectories(root))
-        {
-            Try(() => Directory.Delete(dir, recursive: true), dir);
-        }
+        // A bundle still loaded from a removed file would be reused in place of its next download.
+        World.Bundles.UnloadMissing();
     }
 
     private void Try(Action delete, string path)

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Showroom.Platform.Mathematics;
 using Showroom.Platform.Rendering;
-using Showroom.Platform.UI;
 
 namespace ZTools;
 
 /// <summary>The rotated full-screen mode and the two camera switches of the hosting scene.</summary>
 public sealed partial class ZVideoPlayerModel
 {
-    private const int FullScreenSortingOrder = 20;
+    // The pair of canvas and raycaster this widget added, and the anchors full screen moves.
+    private readonly FullScreenOverlay overlay = new();
+    private BoxAnchors oriAnchors;
 
     /// <summary>
     /// Turns the video on its side over the whole screen on a canvas of its own, or puts it back as
@@ -25,6 +26,8 @@ public sealed partial class ZVideoPlayerModel
             LeaveFullScreen();
         }
     }
+
+    public bool IsFullScreen => isFull;
 
     /// <summary>Both cameras draw no layers and clear nothing.</summary>
     public void kai()
@@ -69,14 +72,13 @@ public sealed partial class ZVideoPlayerModel
             if (selfAdaption)
             {
                 rectTransform.sizeDelta = Vector2.Zero;
+                FullScreenPlacement.Turn(rectTransform);
             }
             else
             {
-                // The rule is in screen pixels; sizes are in canvas units, the same on a 1080-wide screen.
-                rectTransform.sizeDelta = FullScreenSize.For(screenWidth, screenHeight, Log) / Canvas.ScaleFor(screenWidth, screenHeight);
+                // The rule's lines are logged from the screen read at creation, as it computes them.
+                FullScreenPlacement.Cover(rectTransform, FullScreenSize.For(screenWidth, screenHeight, Log), (screenWidth, screenHeight));
             }
-
-            rectTransform.Transform.EulerAngles = new Vector3(0f, 0f, -90f);
         }
 
         tui?.SetActive(true);
@@ -85,7 +87,7 @@ public sealed partial class ZVideoPlayerModel
             parent.Enabled = false;
         }
 
-        if (rectTransform != null)
+        if (rectTransform != null && selfAdaption)
         {
             RectPlacement.SetLocalPosition(rectTransform, Vector3.Zero);
         }
@@ -95,17 +97,13 @@ public sealed partial class ZVideoPlayerModel
             btnFull.sprite = spriteNonFull;
         }
 
-        // A repeated entry keeps the one canvas it already has.
-        if (!isFull)
-        {
-            Object.AddBehaviour(new Canvas { overrideSorting = true, sortingOrder = FullScreenSortingOrder });
-            Object.AddBehaviour(new GraphicRaycaster());
-        }
-
+        // A repeated entry keeps the one pair it already added.
+        overlay.Add(Object);
         isFull = true;
     }
 
-    private void LeaveFullScreen()
+    /// <summary>Puts the widget back as it was at creation (FullScreen(false)).</summary>
+    public void LeaveFullScreen()
     {
         if (rectTransform != null)
         {
@@ -115,6 +113,7 @@ public sealed partial class ZVideoPlayerModel
         tui?.SetActive(false);
         if (rectTransform != null)
         {
+            oriAnchors.ApplyTo(rectTransform);
             rectTransform.sizeDelta = oriSize;
             RectPlacement.SetLocalPosition(rectTransform, oriPostion);
         }
@@ -129,16 +128,7 @@ public sealed partial class ZVideoPlayerModel
             parent.Enabled = true;
         }
 
-        if (GetBehaviour<GraphicRaycaster>() is { } raycaster)
-        {
-            World.DestroyBehaviour(raycaster);
-        }
-
-        if (GetBehaviour<Canvas>() is { } canvas)
-        {
-            World.DestroyBehaviour(canvas);
-        }
-
+        overlay.Remove(World);
         isFull = false;
     }
 }

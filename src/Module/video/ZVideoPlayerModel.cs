@@ -12,7 +12,7 @@ namespace ZTools;
 /// the video plays, a rotated full-screen mode and two camera switches. This part holds the data,
 /// the set-up at creation and the playback operations.
 /// </summary>
-public sealed partial class ZVideoPlayerModel : Behaviour, IPointerEnter, IPointerExit
+public sealed partial class ZVideoPlayerModel : Behaviour, IPointerEnter, IPointerExit, IFullScreenView
 {
     /// <summary>Touch layout: the large state button mirrors play and pause, and hover is ignored.</summary>
     public bool InTouch;
@@ -271,6 +271,7 @@ public sealed partial class ZVideoPlayerModel : Behaviour, IPointerEnter, IPoint
         if (rectTransform != null)
         {
             oriSize = rectTransform.sizeDelta;
+            oriAnchors = BoxAnchors.Of(rectTransform);
             oriPostion = RectPlacement.LocalPosition(rectTransform);
         }
 

@@ -1,15 +1,23 @@
+using System.Buffers;
 using System.Text;
 
 namespace Showroom.Platform.Diagnostics;
 
 /// <summary>
 /// The engine log: one plain line per call, to standard output and to an optional log file.
-/// Line breaks inside a message are escaped so a call never spans lines, and very long
+/// Line breaks and other control characters inside a message are escaped (\n, \r, \t, \u001B) so a
+/// call never spans lines nor drives the terminal, and very long
 /// messages are cut with a note of their length.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
     public const int MaxLineChars = 64 * 1024;
+
+    // C0 controls, DEL, NEL and the Unicode line and paragraph separators.
+    private static readonly SearchValues<char> Unprintable = SearchValues.Create(
+        "\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000A\u000B\u000C\u000D\u000E\u000F" +
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F" +
+        "\u007F\u0085\u2028\u2029");
 
     private readonly object _gate = new();
     private readonly TextWriter? _console;
@@ -70,12 +78,39 @@ public sealed class EngineLog : IDisposable
         var text = message.Length > MaxLineChars
             ? string.Concat(message.AsSpan(0, MaxLineChars), " … [cut, ", message.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " chars in all]")
             : message;
-        if (text.AsSpan().IndexOfAny('\r', '\n') < 0)
+        var first = text.AsSpan().IndexOfAny(Unprintable);
+        if (first < 0)
         {
             return text;
         }
 
-        return text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
+        // Server text may carry any control character; written raw, a terminal or a log viewer
+        // would break the line there or act on it, so each is written as an escape instead.
+        var line = new StringBuilder(text.Length + 16);
+        line.Append(text.AsSpan(0, first));
+        foreach (var c in text.AsSpan(first))
+        {
+            switch (c)
+            {
+                case '\r':
+                    line.Append("\\r");
+                    break;
+                case '\n':
+                    line.Append("\\n");
+                    break;
+                case '\t':
+                    line.Append("\\t");
+                    break;
+                case < ' ' or '\u007F' or '\u0085' or '\u2028' or '\u2029':
+                    line.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    line.Append(c);
+                    break;
+            }
+        }
+
+        return line.ToString();
     }
 
     public void Dispose()

@@ -16,8 +16,10 @@ public sealed class InputState
     private readonly bool[] _buttonsBefore = new bool[3];
     private readonly HashSet<Key> _keys = [];
     private readonly HashSet<Key> _keysBefore = [];
+    private readonly HashSet<Key> _keysWentDown = [];
     private readonly List<Touch> _touches = [];
     private readonly TouchEmulation _emulation = new();
+    private readonly PinchKeySteps _pinchKeys = new();
     private Vector2 _mouseDelta;
     private float _scroll;
 
@@ -35,7 +37,8 @@ public sealed class InputState
 
     /// <summary>
     /// The backend reported no touches, so <see cref="Touches"/> are made from the mouse: the left
-    /// button is finger 0; with Left Ctrl or Left Alt held a second finger pinches or turns.
+    /// button is finger 0; with Left Ctrl or Left Alt held a second finger pinches or turns. With
+    /// the secondary button held instead, + and − make a two-finger spread or close step.
     /// </summary>
     public bool TouchesEmulated { get; private set; } = true;
 
@@ -59,9 +62,11 @@ public sealed class InputState
 
     public bool KeyHeld(Key key) => _keys.Contains(key);
 
-    public bool KeyPressed(Key key) => _keys.Contains(key) && !_keysBefore.Contains(key);
+    /// <summary>Went down this frame: held now and not before, or tapped (down and up again) within the frame.</summary>
+    public bool KeyPressed(Key key) => (_keys.Contains(key) && !_keysBefore.Contains(key)) || _keysWentDown.Contains(key);
 
-    public bool KeyReleased(Key key) => !_keys.Contains(key) && _keysBefore.Contains(key);
+    /// <summary>Went up this frame, a tap within the frame included.</summary>
+    public bool KeyReleased(Key key) => !_keys.Contains(key) && (_keysBefore.Contains(key) || _keysWentDown.Contains(key));
 
     /// <summary>Takes this frame's raw state; what was held before becomes the previous frame's.</summary>
     public void BeginFrame(in RawInput raw)
@@ -73,6 +78,12 @@ public sealed class InputState
         if (raw.Keys != null)
         {
             _keys.UnionWith(raw.Keys);
+        }
+
+        _keysWentDown.Clear();
+        if (raw.KeysWentDown != null)
+        {
+            _keysWentDown.UnionWith(raw.KeysWentDown);
         }
 
         _buttons[0] = raw.Left;
@@ -93,16 +104,28 @@ public sealed class InputState
         if (TouchesEmulated)
         {
             _emulation.Fill(_touches, MousePosition, raw.Left, _keys.Contains(Key.LeftControl), _keys.Contains(Key.LeftAlt));
+            if (_touches.Count == 0)
+            {
+                _pinchKeys.Fill(_touches, MousePosition, raw.Right, KeyPressed(Key.Plus), KeyPressed(Key.Minus));
+            }
+            else
+            {
+                _pinchKeys.Cancel();
+            }
         }
         else
         {
             _emulation.Reset();
+            _pinchKeys.Cancel();
             _touches.AddRange(raw.Touches!);
         }
     }
 }
 
-/// <summary>What a backend read from the device for one frame.</summary>
+/// <summary>
+/// What a backend read from the device for one frame: <paramref name="Keys"/> are held at its end;
+/// <paramref name="KeysWentDown"/> went down since the last frame, some perhaps already up again.
+/// </summary>
 public readonly record struct RawInput(
     Vector2 MousePosition,
     bool Left,
@@ -113,4 +136,5 @@ public readonly record struct RawInput(
     IReadOnlyList<Touch>? Touches,
     int ScreenWidth,
     int ScreenHeight,
-    bool FirstFrame = false);
+    bool FirstFrame = false,
+    IReadOnlyCollection<Key>? KeysWentDown = null);

@@ -18,4 +18,5 @@ public enum RuntimePlatform
 {
     Desktop,
     Android,
+    IOS,
 }

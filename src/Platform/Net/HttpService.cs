@@ -154,13 +154,15 @@ public sealed class HttpService : IFramePump, IDisposable
     {
         text = address ?? string.Empty;
         var trimmed = text.AsSpan().Trim();
-        if (trimmed.IsEmpty || !IsCleanReference(trimmed))
+
+        // A space inside a file name is common in catalogues; browsers send it as %20.
+        var reference = (trimmed.Length == text.Length ? text : trimmed.ToString()).Replace(" ", "%20", StringComparison.Ordinal);
+        if (trimmed.IsEmpty || !IsCleanReference(reference))
         {
             return null;
         }
 
-        var reference = trimmed.Length == text.Length ? text : trimmed.ToString();
-        if (HasScheme(trimmed))
+        if (HasScheme(reference))
         {
             // Absolute: it stands as it is, but only http(s) with a host will do.
             if (Uri.TryCreate(reference, UriKind.Absolute, out var absolute) && IsHttp(absolute))

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using Showroom.Platform.Engine;
 using StbImageSharp;
@@ -545,7 +544,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             return TooLarge(max, code);
         }
 
-        var temp = finalPath + ".part-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
+        var temp = DownloadTemporaries.NewName(finalPath);
         FileStream file;
         try
         {

@@ -234,7 +234,7 @@ public sealed class EventSystem
         {
             foreach (var b in o.Behaviours)
             {
-                if (b is T && b.IsActiveAndEnabled)
+                if (b is T && b.TakesHooks)
                 {
                     return o;
                 }
@@ -254,7 +254,7 @@ public sealed class EventSystem
 
         foreach (var b in target.Behaviours.ToArray())
         {
-            if (b is T handler && b.IsActiveAndEnabled)
+            if (b is T handler && b.TakesHooks)
             {
                 _world.Guard(b, hook, () => call(handler));
             }

@@ -59,6 +59,19 @@ public sealed class ContentPanelTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData("t", true)]
+    [InlineData("empty", false)]
+    public void A_point_without_a_picture_address_still_shows_its_text_or_video(string id, bool text)
+    {
+        // A part record without "partCover" leaves its target with no address at all.
+        File.WriteAllBytes(Directory.CreateDirectory(_rig.Test.DataPath + "/视频").FullName + "/" + id + ".mp4", PanelSamples.Video);
+        Panel.datain(id, null!);
+
+        Assert.Equal((true, text, !text), (Panel.ob!.ActiveSelf, Panel.txOB!.ActiveSelf, Panel.viOB!.ActiveSelf));
+        Assert.Equal(0, _rig.World.Routines.Count);
+    }
+
     [Fact]
     public void Text_then_video_of_one_point_ends_on_the_video_when_the_download_completes()
     {

@@ -65,6 +65,35 @@ public sealed partial class LoadingPhaseTests(SampleCards cards)
     }
 
     [Fact]
+    public async Task Loads_that_arrive_after_the_five_second_limit_are_still_counted_and_listed()
+    {
+        await using var rig = await ArSceneRig.StartAsync();
+        rig.LeaveHolder([("1", "A", "a.jpg", cards.Paths[0]), ("2", "B", "b.jpg", cards.Paths[1]), ("3", "C", "c.jpg", cards.Paths[2])], []);
+        rig.Open();
+        var cover = rig.Find("Loading Cover");
+        var atEnd = cover.AddBehaviour<LabelsWhenHidden>();
+        atEnd.c2 = rig.Panel.c2;
+
+        // One frame leaps past the limit while the loads are still being worked on off the main thread.
+        rig.Test.Host.FrameSeconds = 5.5f;
+        rig.Test.Host.Step();
+        Assert.False(cover.ActiveSelf);
+        Assert.True(rig.Holder.IsDestroyed);
+        var beforeEnd = Entries(atEnd.C2Then ?? string.Empty).Count;
+        Assert.True(beforeEnd < 3, "every load was in before the limit");
+
+        rig.Test.Host.FrameSeconds = 1f / 60f;
+        rig.FinishLoads();
+        Assert.Equal(3, rig.Panel.coun);
+        Assert.Equal("3", rig.Panel.c1!.text);
+        var entries = Entries(rig.Panel.c2!.text);
+        Assert.Equal(["1", "2", "3"], entries.Select(e => e.Count));
+        Assert.Equal(["a.jpg", "b.jpg", "c.jpg"], entries.Select(e => e.Name).Order());
+        Assert.Single(rig.Test.Lines, Ended);
+        Assert.False(cover.ActiveSelf);
+    }
+
+    [Fact]
     public void The_load_list_reads_count_kk_name_and_two_spaces_per_load()
     {
         using var t = new Support.TestWorld();

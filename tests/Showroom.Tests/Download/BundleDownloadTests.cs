@@ -1,3 +1,4 @@
+using Showroom.Tests.Support;
 using System.Text;
 using System.Text.RegularExpressions;
 using Showroom.App.Content;
@@ -5,17 +6,18 @@ using Showroom.Platform.Bundles;
 
 namespace Showroom.Tests.Download;
 
+[Collection(RealTimeCollection.Name)]
 public sealed partial class BundleDownloadTests : DownloadFixture
 {
     private const string BundlePath = "files/bundles/showroom_a.bundle";
 
     private string BundleCache => T.DataPath + "/QuorvexAB/showroom_a";
 
-    private static byte[] BundleBytes(int padding = 0)
+    private static byte[] BundleBytes(int padding = 0, string scene = "showroom_a", string vehicle = "Vehicle")
     {
         var file = Path.Combine(Path.GetTempPath(), "showroom-test-" + Guid.NewGuid().ToString("N") + ".bundle");
-        var scene = """{"scene":"showroom_a","objects":[{"id":1,"name":"Vehicle","behaviours":[{"id":2,"type":"Shape"}]}]}""";
-        var entries = new Dictionary<string, byte[]> { [BundleManifest.SceneEntry("showroom_a")] = Encoding.UTF8.GetBytes(scene) };
+        var text = $$"""{"scene":"{{scene}}","objects":[{"id":1,"name":"{{vehicle}}","behaviours":[{"id":2,"type":"Shape"}]}]}""";
+        var entries = new Dictionary<string, byte[]> { [BundleManifest.SceneEntry(scene)] = Encoding.UTF8.GetBytes(text) };
         if (padding > 0)
         {
             // Incompressible, so the download takes a few chunks.
@@ -24,7 +26,7 @@ public sealed partial class BundleDownloadTests : DownloadFixture
             entries["models/noise.bin"] = noise;
         }
 
-        BundleWriter.Write(file, new BundleManifest { Id = "showroom_a", Scenes = ["showroom_a"] }, entries);
+        BundleWriter.Write(file, new BundleManifest { Id = "showroom_a", Scenes = [scene] }, entries);
         var bytes = File.ReadAllBytes(file);
         File.Delete(file);
         return bytes;
@@ -117,6 +119,38 @@ public sealed partial class BundleDownloadTests : DownloadFixture
         Server.Put(BundlePath, good);
         T.World.Scenes.Open("loadingTuAB");
         Assert.True(T.Host.RunUntilReal(() => ActiveScene == "showroom_a"));
+    }
+
+    [Theory]
+    [InlineData("no scene of its id")]
+    [InlineData("cache cleared")]
+    public void A_new_download_at_the_path_of_a_loaded_bundle_is_read_anew(string how)
+    {
+        Server.Put(BundlePath, how == "cache cleared" ? BundleBytes() : BundleBytes(scene: "elsewhere"));
+        T.World.Scenes.OpenNow("loadingTuAB");
+        if (how == "cache cleared")
+        {
+            Assert.True(T.Host.RunUntilReal(() => ActiveScene == "showroom_a"));
+            Assert.NotNull(T.World.FindObject("Vehicle"));
+            T.World.Scenes.Open("load");
+            T.Host.Step();
+            Assert.Single(T.World.FindBehaviours<ZTools.loadMessge>()).ClearData();
+            Assert.Empty(T.World.Bundles.Loaded);
+        }
+        else
+        {
+            Assert.True(T.Host.RunUntilReal(() => T.Lines.Any(l => l.Contains("holds no scene named 'showroom_a'"))));
+            T.Host.Step(30);
+            Assert.Equal(("loadingTuAB", "100% 加载中....."), (ActiveScene, StatusText));
+            Assert.False(File.Exists(BundleCache), "a bundle without its scene is not kept");
+            Assert.Empty(T.World.Bundles.Loaded);
+        }
+
+        Server.Put(BundlePath, BundleBytes(vehicle: "Vehicle 2"));
+        T.World.Scenes.Open("loadingTuAB");
+        Assert.True(T.Host.RunUntilReal(() => ActiveScene == "showroom_a"));
+        Assert.NotNull(T.World.FindObject("Vehicle 2"));
+        Assert.Equal(2, Server.Server.Requests[BundlePath]);
     }
 
     private static byte[] ZipBomb()

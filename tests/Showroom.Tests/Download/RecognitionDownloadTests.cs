@@ -1,7 +1,9 @@
+using Showroom.Tests.Support;
 using Showroom.App.Content;
 
 namespace Showroom.Tests.Download;
 
+[Collection(RealTimeCollection.Name)]
 public sealed class RecognitionDownloadTests : DownloadFixture
 {
     [Fact]
@@ -147,7 +149,8 @@ public sealed class RecognitionDownloadTests : DownloadFixture
         PutImage("a.jpg");
         PutImage("b.jpg");
         T.World.Scenes.OpenNow("loadingTu");
-        Assert.True(T.Host.RunUntilReal(() => StatusText == Failed && CachedFiles.Length == 1));
+        // The other record's download may still be a temporary when the failure shows.
+        Assert.True(T.Host.RunUntilReal(() => StatusText == Failed && CachedFiles is ["b.jpg"]));
         Assert.Contains(T.Lines, l => l.Contains("Refused unsafe cache file name"));
         T.Host.Step(60);
         Assert.Equal("loadingTu", ActiveScene);
@@ -159,7 +162,7 @@ public sealed class RecognitionDownloadTests : DownloadFixture
     [Fact]
     public void Bad_records_fail_cleanly_and_a_zero_byte_image_still_counts()
     {
-        Server.Put(ScanList, """{"value":[{"scanId":1,"scanName":"x","downUrl":"not an address","localPath":"x.jpg"}]}""");
+        Server.Put(ScanList, """{"value":[{"scanId":1,"scanName":"x","downUrl":"ftp://host/x.jpg","localPath":"x.jpg"}]}""");
         T.World.Scenes.OpenNow("loadingTu");
         Assert.True(T.Host.RunUntilReal(() => StatusText == Failed));
         Assert.Contains(T.Lines, l => l.Contains("Invalid address") && l.EndsWith("/AR识别图/x.jpg", StringComparison.Ordinal));

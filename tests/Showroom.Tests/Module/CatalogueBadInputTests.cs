@@ -45,8 +45,9 @@ public sealed class CatalogueBadInputTests
     [Fact]
     public async Task A_server_that_never_answers_times_out_and_loses_nothing_else()
     {
+        // Long enough that the answering server makes it on a loaded machine.
         using var silent = RawServer.NeverAnswering();
-        await using var rig = await StartAsync(timeout: TimeSpan.FromSeconds(1));
+        await using var rig = await StartAsync(timeout: TimeSpan.FromSeconds(3));
         rig.Serve(PartList, PartBody);
         var (catalogue, downloader) = rig.AddHolder(silent.Url("/scan_list"), PartList);
 

@@ -120,7 +120,7 @@ public sealed class DownloadToFileTests : IClassFixture<TestContentServer>, IDis
             http.Pump();
             return request.BytesReceived > 0;
         }, "the first bytes");
-        Assert.Single(FilesInFolder(), name => name.StartsWith("bundle.bin.part-", StringComparison.Ordinal));
+        Assert.Single(FilesInFolder(), DownloadTemporaries.IsTemporary);
 
         request.Abort();
         Frames.RunUntilDone(http, request);
@@ -128,6 +128,18 @@ public sealed class DownloadToFileTests : IClassFixture<TestContentServer>, IDis
         Assert.Equal("Request aborted", request.Error);
         Assert.Empty(FilesInFolder());
     }
+
+    [Theory]
+    [InlineData("scan_101.jpg.part-0123456789ab", true)]
+    [InlineData("7.mp4.incoming.part-ffffffffffff", true)]
+    [InlineData("scan_101.jpg.part-0123456789AB", false)]
+    [InlineData("scan_101.jpg.part-0123456789a", false)]
+    [InlineData("scan_101.jpg.part-0123456789abc", false)]
+    [InlineData("scan_101.jpg.part-0123456789ag", false)]
+    [InlineData(".part-0123456789ab", false)]
+    [InlineData("scan_101.jpg", false)]
+    [InlineData("notes.part-1", false)]
+    public void Only_the_exact_temporary_name_pattern_counts_as_ours(string name, bool ours) => Assert.Equal(ours, DownloadTemporaries.IsTemporary(name));
 
     [Fact]
     public void Download_to_file_must_come_before_send()

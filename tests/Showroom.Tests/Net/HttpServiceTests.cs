@@ -1,3 +1,4 @@
+using Showroom.Tests.Support;
 using System.Net.Sockets;
 using System.Text;
 using Showroom.Platform.Diagnostics;
@@ -5,6 +6,7 @@ using Showroom.Platform.Net;
 
 namespace Showroom.Tests.Net;
 
+[Collection(RealTimeCollection.Name)]
 public sealed class HttpServiceTests : IClassFixture<TestContentServer>, IDisposable
 {
     private readonly TestContentServer _server;
@@ -117,11 +119,12 @@ public sealed class HttpServiceTests : IClassFixture<TestContentServer>, IDispos
     [Fact]
     public void The_time_out_is_an_idle_one_and_a_steady_trickle_outlasts_it()
     {
-        // 6 chunks 300 ms apart: 1.8 s in all, never 1 s without a byte.
-        using var http = NewService(new HttpSettings { Timeout = TimeSpan.FromSeconds(1) });
-        var request = Fetch(http, "/trickle?chunks=6&size=100&delayMs=300");
+        // 10 chunks 300 ms apart: 3 s in all, past the 2 s time-out, yet never near 2 s without a
+        // byte, so a loaded machine's late chunk still arrives in time.
+        using var http = NewService(new HttpSettings { Timeout = TimeSpan.FromSeconds(2) });
+        var request = Fetch(http, "/trickle?chunks=10&size=100&delayMs=300");
         Assert.Equal(WebResult.Success, request.Result);
-        Assert.Equal(600, request.Bytes.Length);
+        Assert.Equal(1000, request.Bytes.Length);
     }
 
     [Theory]

@@ -14,6 +14,11 @@ public sealed class ProgramRun : IDisposable
     private readonly StringBuilder _errors = new();
 
     public ProgramRun(ProgramHome home, params string[] args)
+        : this("showroom.dll", home, args)
+    {
+    }
+
+    private ProgramRun(string assembly, ProgramHome home, string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -23,7 +28,7 @@ public sealed class ProgramRun : IDisposable
             UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8,
         };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "showroom.dll"));
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
@@ -79,6 +84,16 @@ public sealed class ProgramRun : IDisposable
                 return _errors.ToString();
             }
         }
+    }
+
+    /// <summary>The test harness that runs one download road until it is told to go home or quit, or is killed.</summary>
+    public static ProgramRun Interrupted(ProgramHome home, string contentUrl, string kind) => new("interrupted-run.dll", home, [contentUrl, kind]);
+
+    /// <summary>Ends the process at once, as a kill signal does: no code of it runs on the way out.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
     }
 
     public void Send(string line)

@@ -19,7 +19,7 @@ namespace Showroom.Tests.Support;
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
-    public TestWorld(string? contentBase = null, string? extraScenes = null, HttpSettings? http = null, IMediaBackend? media = null, ITrackingBackend? tracking = null)
+    public TestWorld(string? contentBase = null, string? extraScenes = null, HttpSettings? http = null, IMediaBackend? media = null, ITrackingBackend? tracking = null, string? resources = null)
     {
         Root = Directory.CreateTempSubdirectory("showroom-world-").FullName;
         DataPath = Path.Combine(Root, "data");
@@ -48,7 +48,7 @@ public sealed class TestWorld : IDisposable
             Log = Log,
             Preferences = new Preferences(PreferencesPath, Log),
             PersistentDataPath = DataPath,
-            Resources = new TextResources(Path.Combine(ModuleWorld.AssetsFolder, "resources")),
+            Resources = new TextResources(resources ?? Path.Combine(ModuleWorld.AssetsFolder, "resources")),
             Http = new HttpService(settings, Log),
             Host = new HostBridge(Log),
             Types = new BehaviourTypes(typeof(ZTools.loadMessge).Assembly, Assembly.GetExecutingAssembly()),

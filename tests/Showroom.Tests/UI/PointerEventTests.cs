@@ -96,6 +96,26 @@ public sealed class PointerEventTests : IDisposable
         Assert.Contains(_rig.T.Lines, l => l.Contains("OnPointerClick", StringComparison.Ordinal) && l.Contains("no click today", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_handler_switched_on_in_the_fixed_step_of_a_release_takes_no_event_before_its_first_activation()
+    {
+        var late = _panel.AddBehaviour<PointerProbe>();
+        late.label = "late";
+        late.Journal = _journal;
+        late.Enabled = false;
+        var trigger = _rig.World.CreateObject("trigger").AddBehaviour<Engine.Probe>();
+        _rig.Host.FrameSeconds = 0.02f;
+        _rig.Press(_rig.At(-150, 0));
+        Take();
+
+        trigger.OnNote = hook => late.Enabled |= hook == "fixed";
+        _rig.Release(_rig.At(-150, 0));
+        Assert.Equal(["panel.release", "panel.click"], Take());
+
+        _rig.Click(_rig.At(-150, 0));
+        Assert.Equal(["panel.press", "late.press", "panel.release", "late.release", "panel.click", "late.click"], Take());
+    }
+
     private void Touches(params Touch[] touches) =>
         _rig.World.RunFrame(1f / 60f, new RawInput(Vector2.Zero, false, false, false, 0f, null, touches, _rig.Width, _rig.Height));
 

@@ -1,53 +1,69 @@
 using System.Numerics;
 using Showroom.Platform.Mathematics;
+using Showroom.Platform.Rendering;
 using Showroom.Platform.UI;
 
 namespace Showroom.Tests.Video;
 
-/// <summary>Full screen: the video turned on its side over the screen on a canvas of its own, and everything put back after.</summary>
+/// <summary>Full screen: the video over the whole window on a canvas of its own, everything put back after; and the camera switches.</summary>
 [Collection(VideoCollection.Name)]
 public sealed class FullScreenTests(VideoFiles videos)
 {
     [Theory]
-    [InlineData(1080, 1920, 1080f, 1920f)]
-    [InlineData(540, 960, 540f, 960f)]
-    [InlineData(1080, 2340, 1080f, 1920f)]
-    [InlineData(1920, 1080, 607.5f, 1080f)]
-    public void Full_screen_turns_the_video_over_the_screen_and_leaving_restores_it(int width, int height, float shownWidth, float shownHeight)
+    [MemberData(nameof(FullScreenCases.Windows), MemberType = typeof(FullScreenCases))]
+    public void Full_screen_covers_the_window_for_its_orientation_and_leaving_restores_the_widget(FullScreenCase c)
     {
-        using var rig = new VideoRig(videos.Short, width: width, height: height);
+        using var rig = new VideoRig(videos.Short, width: c.Width, height: c.Height);
         var widget = rig.Find("VideoWidget");
         var box = widget.GetBehaviour<RectBox>()!;
         var canvas = rig.Find("Canvas").GetBehaviour<Canvas>()!;
         var tui = rig.Find("tui");
-        var (size, at, corners) = (box.sizeDelta, box.anchoredPosition, box.WorldCorners());
+        var before = Placement(box);
         rig.UntilPlaying();
+        var lines = rig.T.Lines.Count;
 
         rig.Click("BtnFull");
         rig.Step();
-        var shown = box.WorldCorners().Bounds;
-        AssertNear(new Rect((width - shownWidth) / 2, (height - shownHeight) / 2, shownWidth, shownHeight), shown);
-        Assert.True(Same(Euler.ToRotation(new Vector3(0, 0, -90)), widget.Transform.Rotation), $"turned {widget.Transform.EulerAngles}");
+        FullScreenCases.AssertCovers(c, box.WorldCorners());
+        Assert.Equal([c.FirstLine, $"{c.Height}XXXX小{c.Width}", c.SizeLine], rig.T.LinesSince(lines).Where(l => l.Contains("XXXX小", StringComparison.Ordinal)));
         Assert.True(tui.ActiveSelf);
         Assert.False(canvas.Enabled);
         var own = widget.GetBehaviour<Canvas>()!;
         Assert.Equal((true, 20), (own.overrideSorting, own.sortingOrder));
         Assert.NotNull(widget.GetBehaviour<GraphicRaycaster>());
         Assert.Equal("video/nonfull.png", rig.SpriteOf("BtnFull"));
-        Assert.Equal(3, rig.T.Lines.Count(l => l.Contains("XXXX小", StringComparison.Ordinal)));
 
         // Leaving puts back what was read at creation, whatever happened since; the button works turned.
         box.sizeDelta = new Vector2(10, 10);
         rig.Click("BtnFull");
-        Assert.Equal((size, at), (box.sizeDelta, box.anchoredPosition));
-        Assert.Equal(corners, box.WorldCorners());
-        Assert.True(Same(Quaternion.Identity, widget.Transform.Rotation), $"turned {widget.Transform.EulerAngles}");
+        rig.Step();
+        Assert.Equal(before, Placement(box));
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, widget.Transform.Rotation)) > 0.99999f, $"turned {widget.Transform.EulerAngles}");
         Assert.False(tui.ActiveSelf);
         Assert.True(canvas.Enabled);
         Assert.Null(widget.GetBehaviour<Canvas>());
         Assert.Null(widget.GetBehaviour<GraphicRaycaster>());
         Assert.Equal("video/full.png", rig.SpriteOf("BtnFull"));
         Assert.True(rig.Player.IsPlaying);
+    }
+
+    [Theory]
+    [MemberData(nameof(FullScreenCases.Sequences), MemberType = typeof(FullScreenCases))]
+    public void Entering_and_leaving_several_times_in_a_frame_leaves_no_overlay_behind(string sequence)
+    {
+        using var rig = new VideoRig(null, fetch: false, width: 540, height: 960);
+        var widget = rig.Find("VideoWidget");
+        var box = widget.GetBehaviour<RectBox>()!;
+        var before = Placement(box);
+        var full = false;
+
+        FullScreenCases.Play(sequence, () => rig.Model.FullScreen(full = !full), () => rig.Step());
+        rig.Step();
+
+        Assert.Empty(widget.GetBehaviours<Canvas>());
+        Assert.Empty(widget.GetBehaviours<GraphicRaycaster>());
+        Assert.True(rig.Find("Canvas").GetBehaviour<Canvas>()!.Enabled);
+        Assert.Equal(before, Placement(box));
     }
 
     [Fact]
@@ -63,10 +79,25 @@ public sealed class FullScreenTests(VideoFiles videos)
         Assert.Single(widget.GetBehaviours<GraphicRaycaster>());
     }
 
-    private static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.99999f;
+    [Fact]
+    public void Kai_switches_both_cameras_drawing_off_and_guan_back_on()
+    {
+        using var rig = new VideoRig(null, fetch: false);
+        var cameras = new[] { "first", "second" }.Select(name =>
+        {
+            var camera = rig.World.CreateObject(name).AddBehaviour<Camera>();
+            (camera.cullingMask, camera.clearFlags, camera.background) = (5, ClearFlags.SolidColor, Colour.FromHex("#FF0000FF"));
+            return camera;
+        }).ToArray();
+        (rig.Model.ca1, rig.Model.ca2) = (cameras[0], cameras[1]);
 
-    private static void AssertNear(Rect expected, Rect actual) =>
-        Assert.True(
-            MathF.Abs(expected.X - actual.X) < 0.5f && MathF.Abs(expected.Y - actual.Y) < 0.5f && MathF.Abs(expected.Width - actual.Width) < 0.5f && MathF.Abs(expected.Height - actual.Height) < 0.5f,
-            $"expected {expected}, got {actual}");
+        rig.Model.kai();
+        Assert.All(cameras, c => Assert.Equal((0, ClearFlags.Nothing, Colour.Black), (c.cullingMask, c.clearFlags, c.background)));
+
+        rig.Model.guan();
+        Assert.All(cameras, c => Assert.Equal((-1, ClearFlags.Skybox, Colour.White), (c.cullingMask, c.clearFlags, c.background)));
+    }
+
+    private static (Vector2 Size, Vector2 Min, Vector2 Max, Vector2 At, Vector3 Scale, ScreenQuad Corners) Placement(RectBox box) =>
+        (box.sizeDelta, box.anchorMin, box.anchorMax, box.anchoredPosition, box.Transform.LocalScale, box.WorldCorners());
 }

@@ -45,10 +45,32 @@ public sealed class VideoWidgetWindowTests(VideoFiles videos) : IClassFixture<Vi
         Assert.True(full.CountNear(0, 0, 75, 960, (255, 255, 255), 60) > 300, "no controls along the left edge");
     }
 
-    private Png Shoot(string name, double seconds)
+    [Fact]
+    public void In_a_landscape_window_full_screen_shows_the_video_upright_over_the_whole_window()
+    {
+        var cache = Path.Combine(_t.DataPath, "视频");
+        Directory.CreateDirectory(cache);
+        File.Copy(videos.Short, Path.Combine(cache, VideoRig.CachedName));
+        _t.Host.ScreenWidth = 1280;
+        _t.Host.ScreenHeight = 720;
+        _t.Host.Step();
+        _t.World.Scenes.OpenNow("VideoWidget");
+        Shoot("video-landscape.png", 1.0, 1280, 720);
+
+        _t.World.FindObject("VideoWidget")!.GetBehaviour<ZVideoPlayer>()!.FullScreen = true;
+        var full = Shoot("video-landscape-full-screen.png", 0.8, 1280, 720);
+
+        // Turned, a 16:9 video would be a 405 px strip between two bands of backdrop.
+        Assert.True(full.CountNear(0, 0, 1280, 720, Backdrop, 30) < 2000, "the scene's backdrop still shows");
+        // Upright, the test pattern's colour bars stand side by side across the window's width.
+        Assert.True(Colourful(full, 0, 200, 1280, 240) > 1280 * 40 * 3 / 4, "no upright test pattern across the window");
+        Assert.True(full.CountNear(0, 660, 1280, 720, (255, 255, 255), 60) > 300, "no controls along the bottom edge");
+    }
+
+    private Png Shoot(string name, double seconds, int width = 540, int height = 960)
     {
         var shot = Path.Combine(_t.Root, name);
-        Assert.Equal(0, RaylibHost.Run(_t.World, new WindowOptions { Seconds = seconds, ScreenshotPath = shot }));
+        Assert.Equal(0, RaylibHost.Run(_t.World, new WindowOptions { Seconds = seconds, ScreenshotPath = shot, Width = width, Height = height }));
         Assert.True(File.Exists(shot), string.Join("\n", _t.Lines));
         var keep = Environment.GetEnvironmentVariable("SHOWROOM_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep))
@@ -58,7 +80,7 @@ public sealed class VideoWidgetWindowTests(VideoFiles videos) : IClassFixture<Vi
         }
 
         var png = new Png(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.Equal((width, height), (png.Width, png.Height));
         return png;
     }
 

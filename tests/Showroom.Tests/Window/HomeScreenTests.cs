@@ -21,6 +21,7 @@ public sealed class HomeScreenTests : IDisposable
         _home = HomeScreen.Create(_t.World);
         _home.CodeChosen += _chosen.Add;
         _home.VideoWidgetChosen += () => _chosen.Add("video");
+        _home.ExplodedViewChosen += () => _chosen.Add("exploded");
         _home.ClearCacheChosen += () => _chosen.Add("clear");
         _t.Host.Step();
     }
@@ -31,6 +32,7 @@ public sealed class HomeScreenTests : IDisposable
     [InlineData("1", "1")]
     [InlineData("4", "4")]
     [InlineData("5", "video")]
+    [InlineData("6", "exploded")]
     [InlineData(HomeScreen.ClearCacheButton, "clear")]
     public void A_click_on_an_entry_chooses_it_once(string button, string expected)
     {
@@ -52,13 +54,14 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     [Fact]
-    public void Digit_keys_1_to_5_choose_once_per_press()
+    public void Digit_keys_1_to_6_choose_once_per_press()
     {
         Tap(Key.Digit2, frames: 2);
         Tap(Key.Digit5);
         Tap(Key.Digit6);
+        Tap(Key.Digit7);
         Tap(Key.Digit0);
-        Assert.Equal(["2", "video"], _chosen);
+        Assert.Equal(["2", "video", "exploded"], _chosen);
     }
 
     [Fact]
@@ -104,7 +107,7 @@ public sealed class HomeScreenTests : IDisposable
 
         var layout = _home.Layout;
         Assert.Equal((width, height), (layout.Width, layout.Height));
-        Assert.Equal(["1", "2", "3", "4", "5", HomeScreen.ClearCacheButton], layout.Buttons.Select(b => b.Code));
+        Assert.Equal(["1", "2", "3", "4", "5", "6", HomeScreen.ClearCacheButton], layout.Buttons.Select(b => b.Code));
         foreach (var button in layout.Buttons)
         {
             var b = button.Bounds;

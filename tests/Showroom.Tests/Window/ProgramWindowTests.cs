@@ -22,6 +22,16 @@ public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFix
     }
 
     [Fact]
+    public void A_window_start_prints_nothing_on_standard_error_and_at_most_one_line_about_sound()
+    {
+        using var run = new ProgramRun(_home, "run", "--content-dir", content.Folder, "--seconds", "0.5");
+        Assert.Equal(0, run.WaitForExit());
+        Assert.True(run.Errors.Length == 0, run.Errors);
+        Assert.InRange(run.Lines.Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase)), 0, 1);
+        Assert.Contains(run.Lines, l => l.StartsWith("Window 540x960 opened", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Code_1_shows_the_showroom_it_reached()
     {
         var png = Shoot("code1", "--code", "1", "--seconds", "3");
