@@ -94,30 +94,9 @@ internal static class BundleMemoryBench
         double peakKb = 0;
         while (!process.WaitForExit(10))
         {
-            peakKb = Math.Max(peakKb, HighWaterKb(process.Id));
+            peakKb = Math.Max(peakKb, ProcessMemory.HighWaterKb(process.Id));
         }
 
         return peakKb / 1024;
-    }
-
-    /// <summary>The process's peak resident set so far (VmHWM), in kB; 0 once it is gone.</summary>
-    private static double HighWaterKb(int pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                {
-                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-                }
-            }
-        }
-        catch (IOException)
-        {
-            // The process ended between two readings; the last reading stands.
-        }
-
-        return 0;
     }
 }

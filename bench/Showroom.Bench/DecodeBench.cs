@@ -16,11 +16,21 @@ internal static class DecodeBench
     private const int Passes = 4;
     private const int Rounds = 5;
 
-    public static string Run()
+    /// <summary>Two lines: the machine as it is, then with a busy thread per core added, each with the load average it ran under.</summary>
+    public static IEnumerable<string> Run()
     {
         var file = SampleVideos.PathOf(SampleVideos.FullHd);
         Ours(file);
         Peer(file);
+        yield return Measure(file, "as the machine is");
+        using (new BusyLoad(Environment.ProcessorCount))
+        {
+            yield return Measure(file, $"with {Environment.ProcessorCount} busy threads added");
+        }
+    }
+
+    private static string Measure(string file, string condition)
+    {
         var ours = new double[Rounds];
         var peer = new double[Rounds];
         for (var r = 0; r < Rounds; r++)
@@ -42,7 +52,7 @@ internal static class DecodeBench
         var p = Median(peer);
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{Name}: ours {o:0} frames/s, peer {p:0} frames/s (median of {Rounds}, {Passes} x 300 frames 1920x1080 to RGBA), ratio {o / p:0.00}x (goal >= {Goal:0.0#}x){(o / p >= Goal ? "" : " MISSED")}");
+            $"{Name} {condition} (load average {LoadAverage()}): ours {o:0} frames/s, peer {p:0} frames/s (median of {Rounds}, {Passes} x 300 frames 1920x1080 to RGBA), ratio {o / p:0.00}x (goal >= {Goal:0.0#}x){(o / p >= Goal ? "" : " MISSED")}");
     }
 
     /// <summary>Frames per second decoding and converting every frame, the file opened anew.</summary>
@@ -104,6 +114,19 @@ internal static class DecodeBench
     private static double Check(int frames, TimeSpan elapsed) => frames == Passes * 300
         ? frames / elapsed.TotalSeconds
         : throw new InvalidOperationException($"{Name}: {frames} frames decoded, {Passes * 300} expected");
+
+    /// <summary>The one-minute load average after the rounds, from /proc.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
 
     private static double Median(double[] values)
     {

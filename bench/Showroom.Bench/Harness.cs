@@ -12,13 +12,24 @@ internal static class Harness
     /// <summary>Warm-up lasts at least this long, so tiered compilation has settled before timing starts.</summary>
     private static readonly TimeSpan MinWarmup = TimeSpan.FromSeconds(1);
 
-    public static Comparison Compare(string name, Action ours, Action peer, int iterationsPerRound, int rounds, int warmupRounds)
+    public static Comparison Compare(string name, Action ours, Action peer, int iterationsPerRound, int rounds, int warmupRounds) =>
+        Compare(name, () => Time(ours, iterationsPerRound), () => Time(peer, iterationsPerRound), rounds, warmupRounds);
+
+    /// <summary>
+    /// The same for work with steps that must stay out of the figure: each call does one iteration
+    /// and returns the stopwatch ticks of the part that counts.
+    /// </summary>
+    public static Comparison CompareMeasured(string name, Func<long> ours, Func<long> peer, int iterationsPerRound, int rounds, int warmupRounds) =>
+        Compare(name, () => TimeMeasured(ours, iterationsPerRound), () => TimeMeasured(peer, iterationsPerRound), rounds, warmupRounds);
+
+    /// <summary>Each function runs one round and returns milliseconds per iteration.</summary>
+    private static Comparison Compare(string name, Func<double> ours, Func<double> peer, int rounds, int warmupRounds)
     {
         var warmup = Stopwatch.StartNew();
         for (var i = 0; i < warmupRounds || warmup.Elapsed < MinWarmup; i++)
         {
-            Time(ours, iterationsPerRound);
-            Time(peer, iterationsPerRound);
+            ours();
+            peer();
         }
 
         var oursTimes = new double[rounds];
@@ -28,13 +39,13 @@ internal static class Harness
             // Alternate who goes first so neither always inherits the other's cache or heap state.
             if (r % 2 == 0)
             {
-                oursTimes[r] = Time(ours, iterationsPerRound);
-                peerTimes[r] = Time(peer, iterationsPerRound);
+                oursTimes[r] = ours();
+                peerTimes[r] = peer();
             }
             else
             {
-                peerTimes[r] = Time(peer, iterationsPerRound);
-                oursTimes[r] = Time(ours, iterationsPerRound);
+                peerTimes[r] = peer();
+                oursTimes[r] = ours();
             }
         }
 
@@ -55,6 +66,20 @@ internal static class Harness
 
         watch.Stop();
         return watch.Elapsed.TotalMilliseconds / iterations;
+    }
+
+    private static double TimeMeasured(Func<long> work, int iterations)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long ticks = 0;
+        for (var i = 0; i < iterations; i++)
+        {
+            ticks += work();
+        }
+
+        return ticks * 1000.0 / Stopwatch.Frequency / iterations;
     }
 
     private static double Median(double[] values)

@@ -18,20 +18,38 @@ namespace Showroom.Bench;
 internal static class PlaybackBench
 {
     public const string Name = "playback-1080p";
+    public const double GoalOffsetP95 = 0.020;
+    public const double GoalOffsetMax = 0.040;
+    public const double GoalSeekP95 = 150;
     private const double Settle = 0.5;
-    private const double PlaySeconds = 6;
-    private const int Seeks = 12;
+    private const double PlaySeconds = 5;
+    private const int Seeks = 20;
 
-    public static string Run()
+    // Longest wait for a sound device's clock before the run goes on without it.
+    private const double SoundWait = 3;
+
+    /// <summary>Two lines: with a sound device (a null sink of our own), then without one.</summary>
+    public static IEnumerable<string> Run()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            return $"{Name}: skipped, no display (run it under xvfb-run)";
+            yield return $"{Name}: skipped, no display (run it under xvfb-run)";
+            yield break;
         }
 
         var file = SampleVideos.PathOf(SampleVideos.FullHd);
+        using (var device = NullSoundDevice.Start(out var reason))
+        {
+            yield return device == null ? $"{Name} with sound: skipped, {reason}" : Play(file, withSound: true);
+        }
+
+        yield return Play(file, withSound: false);
+    }
+
+    private static string Play(string file, bool withSound)
+    {
         using var soundLog = new Showroom.Platform.Diagnostics.EngineLog(capture: true);
-        var sound = new RaylibAudioSink(soundLog);
+        var sound = withSound ? new RaylibAudioSink(soundLog) : null;
         using var played = new BenchWorld(media: new FfmpegMediaBackend(new MediaBackendOptions { Audio = sound }));
         var world = played.World;
         var canvas = world.CreateObject("canvas");
@@ -46,17 +64,27 @@ internal static class PlaybackBench
         player.url = file;
         player.targetTexture = target;
 
-        var run = new Session(player);
+        var run = new Session(player, withSound);
         var result = RaylibHost.Run(world, new WindowOptions { Title = Name, Audio = sound, BeforeFrame = run.Frame, ShouldQuit = () => run.Done });
         if (result != 0 || !run.Done)
         {
             throw new InvalidOperationException($"{Name}: the window run failed: {string.Join(" | ", played.Log.Lines.TakeLast(3))}");
         }
 
+        if (withSound && !run.AudioClock)
+        {
+            return $"{Name} with sound: the sound device's clock never led ({string.Join(" | ", soundLog.Lines)})";
+        }
+
+        var offsets = run.Offsets.Select(Math.Abs).ToList();
+        var offsetP95 = P95(offsets);
+        var offsetMax = offsets.Max();
+        var seekP95 = P95(run.SeekTimes);
+        var missed = offsetP95 > GoalOffsetP95 || offsetMax > GoalOffsetMax || seekP95 >= GoalSeekP95;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{Name}: {run.Dropped} of {run.Decoded} frames dropped after {Settle} s; shown frame behind the {(run.AudioClock ? "sound" : "frame")} clock p95 {P95(run.Offsets) * 1000:0.0} ms, max {run.Offsets.Max() * 1000:0.0} ms; "
-            + $"exact seek to its frame shown p95 {P95(run.SeekTimes):0.0} ms, max {run.SeekTimes.Max():0.0} ms (of {Seeks}); {run.FrameRate:0} window frames/s");
+            $"{Name} {(withSound ? $"with sound (its clock led {run.SoundStart:0.0} s after play)" : "without sound")}: {run.Dropped} of {run.Decoded} frames dropped after {Settle} s; shown frame against the {(run.AudioClock ? "sound" : "frame")} clock at the swap p95 {offsetP95 * 1000:0.0} ms, max {offsetMax * 1000:0.0} ms (goals <= {GoalOffsetP95 * 1000:0}, <= {GoalOffsetMax * 1000:0}); "
+            + $"exact seek to its frame shown p95 {seekP95:0.0} ms, max {run.SeekTimes.Max():0.0} ms (of {Seeks}, goal p95 < {GoalSeekP95:0}); {run.FrameRate:0} window frames/s{(missed ? " MISSED" : "")}");
     }
 
     private static double P95(List<double> values)
@@ -66,7 +94,7 @@ internal static class PlaybackBench
     }
 
     /// <summary>The run, one window frame at a time: start, settle, measure, then seek after seek.</summary>
-    private sealed class Session(VideoPlayer player)
+    private sealed class Session(VideoPlayer player, bool withSound)
     {
         private readonly Random _random = new(1080);
         private readonly Stopwatch _clock = new();
@@ -76,6 +104,7 @@ internal static class PlaybackBench
         private long _shownBeforeSeek;
         private double _target;
         private int _frames;
+        private double _from = double.NaN;
 
         public List<double> Offsets { get; } = [];
 
@@ -86,6 +115,9 @@ internal static class PlaybackBench
         public long Decoded { get; private set; }
 
         public bool AudioClock { get; private set; }
+
+        /// <summary>Seconds from the call to play until the sound device's clock first led; NaN when it never did.</summary>
+        public double SoundStart { get; private set; } = double.NaN;
 
         public double FrameRate { get; private set; }
 
@@ -129,7 +161,19 @@ internal static class PlaybackBench
                 return;
             }
 
-            if (t < Settle)
+            if (double.IsNaN(_from))
+            {
+                // With sound, the figures are of the sound clock leading: from when the device first reports what it plays.
+                if (withSound && !stats.AudioClock && _clock.Elapsed.TotalSeconds < SoundWait)
+                {
+                    return;
+                }
+
+                _from = t;
+                SoundStart = stats.AudioClock ? _clock.Elapsed.TotalSeconds : double.NaN;
+            }
+
+            if (t < _from + Settle)
             {
                 _droppedAtSettle = stats.FramesDropped;
                 _shownAtSettle = stats.FramesShown;
@@ -139,11 +183,11 @@ internal static class PlaybackBench
             _frames++;
             Offsets.Add(stats.ClockOffset);
             AudioClock |= stats.AudioClock;
-            if (t >= PlaySeconds)
+            if (t >= _from + PlaySeconds)
             {
                 Dropped = stats.FramesDropped - _droppedAtSettle;
                 Decoded = Dropped + stats.FramesShown - _shownAtSettle;
-                FrameRate = _frames / (t - Settle);
+                FrameRate = _frames / (t - _from - Settle);
                 StartSeek(stats);
             }
         }

@@ -5,13 +5,37 @@ var benchmarks = new (string Name, double Goal, Func<Comparison> Run)[]
     (CatalogueParseBench.Name, CatalogueParseBench.Goal, CatalogueParseBench.Run),
     (FrameBench.Name, FrameBench.Goal, FrameBench.Run),
     (DownloadBench.Name, DownloadBench.Goal, DownloadBench.Run),
+    (ExplodeBench.Name, ExplodeBench.Goal, ExplodeBench.Run),
 };
 
 var wanted = args.Length == 0 ? "all" : args[0];
-var chosen = wanted == "all" ? benchmarks : benchmarks.Where(b => b.Name == wanted).ToArray();
-if (chosen.Length == 0 && wanted is not BundleMemoryBench.Name and not PanelVideoStartBench.Name and not DecodeBench.Name and not PlaybackBench.Name and not TrackingBench.Name and not TrackingEnvelopeBench.Name)
+if (wanted == VideoMemoryBench.Child && args.Length == 2)
 {
-    Console.Error.WriteLine($"unknown benchmark '{wanted}'; choose one of: all, {string.Join(", ", benchmarks.Select(b => b.Name))}, {BundleMemoryBench.Name}, {PanelVideoStartBench.Name}, {DecodeBench.Name}, {PlaybackBench.Name}, {TrackingBench.Name}, {TrackingEnvelopeBench.Name}");
+    return VideoMemoryBench.PlayChild(args[1]);
+}
+
+// Benchmarks that print their own lines (against an idle program, absolute goals, several figures,
+// no peer), in the order "all" runs them.
+var reports = new (string Name, Func<IEnumerable<string>> Run)[]
+{
+    (BundleMemoryBench.Name, () => [BundleMemoryBench.Run()]),
+    (PanelVideoStartBench.Name, () => [PanelVideoStartBench.Run()]),
+    (DecodeBench.Name, DecodeBench.Run),
+    (VideoMemoryBench.Name, () => [VideoMemoryBench.Run()]),
+    (PlaybackBench.Name, PlaybackBench.Run),
+    (TrackingBench.Name, TrackingBench.Run),
+    (TrackingEnvelopeBench.Name, TrackingEnvelopeBench.Run),
+    (ModelLoadBench.Name, ModelLoadBench.Run),
+    (ModelFrameBench.Name, ModelFrameBench.Run),
+    (PickBench.Name, PickBench.Run),
+    (ShowroomClickBench.Name, ShowroomClickBench.Run),
+};
+
+var chosen = wanted == "all" ? benchmarks : benchmarks.Where(b => b.Name == wanted).ToArray();
+var chosenReports = wanted == "all" ? reports : reports.Where(r => r.Name == wanted).ToArray();
+if (chosen.Length == 0 && chosenReports.Length == 0)
+{
+    Console.Error.WriteLine($"unknown benchmark '{wanted}'; choose one of: all, {string.Join(", ", benchmarks.Select(b => b.Name).Concat(reports.Select(r => r.Name)))}");
     return 2;
 }
 
@@ -24,43 +48,9 @@ foreach (var (_, goal, run) in chosen)
     Console.WriteLine(run().Format(goal));
 }
 
-// Not a ratio against a peer but against the idle program, so it stands apart.
-if (wanted is "all" or BundleMemoryBench.Name)
+foreach (var (_, run) in chosenReports)
 {
-    Console.WriteLine(BundleMemoryBench.Run());
-}
-
-// An absolute goal, not a ratio, so it stands apart too.
-if (wanted is "all" or PanelVideoStartBench.Name)
-{
-    Console.WriteLine(PanelVideoStartBench.Run());
-}
-
-// Frames per second against the ffmpeg tool's, a ratio the other way round, so it stands apart too.
-if (wanted is "all" or DecodeBench.Name)
-{
-    Console.WriteLine(DecodeBench.Run());
-}
-
-// Figures of real-time playback in the window; no peer plays our frames.
-if (wanted is "all" or PlaybackBench.Name)
-{
-    Console.WriteLine(PlaybackBench.Run());
-}
-
-// Several figures (per frame for several target counts, then per load), so it stands apart too.
-if (wanted is "all" or TrackingBench.Name)
-{
-    foreach (var line in TrackingBench.Run())
-    {
-        Console.WriteLine(line);
-    }
-}
-
-// Where recognition works in the simulated camera: rates and errors, no peer.
-if (wanted is "all" or TrackingEnvelopeBench.Name)
-{
-    foreach (var line in TrackingEnvelopeBench.Run())
+    foreach (var line in run())
     {
         Console.WriteLine(line);
     }

@@ -125,7 +125,11 @@ internal static class TrackingBench
         }
     }
 
-    /// <summary>Of the loaded cards wholly in view, summed over the frames from <paramref name="from"/> on, the share reported where they truly are.</summary>
+    /// <summary>
+    /// Of the loaded cards wholly in view, summed over the frames from <paramref name="from"/> on, the
+    /// share reported where they truly are; every false report (a look-alike, or anything where no
+    /// such card is) counts as one more card missed.
+    /// </summary>
     private static double Rate(TrackingScene scene, List<(Mat Frame, PhonePose Pose)> frames, List<TargetFeatures> targets, List<List<(int TargetId, Point2f[] Corners)>> hits, int from)
     {
         var loaded = targets.Select(t => t.TargetId).ToHashSet();
@@ -137,6 +141,8 @@ internal static class TrackingBench
                 expected++;
                 found += hits[i].Any(h => h.TargetId == card + 1 && TrackingScene.CornerError(h.Corners, corners) <= TrackingScene.HitPixels) ? 1 : 0;
             }
+
+            expected += scene.FalseReports(frames[i].Pose, hits[i]);
         }
 
         return expected == 0 ? 1 : found / (double)expected;

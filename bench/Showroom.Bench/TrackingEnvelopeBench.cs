@@ -84,14 +84,14 @@ internal static class TrackingEnvelopeBench
         camera.LightGain = s.Light;
     }
 
-    /// <summary>The share of cards a single full detection finds where they are.</summary>
+    /// <summary>The share of cards a single full detection finds where they are; each false report in a frame counts as one more card missed.</summary>
     private static double Detected(TrackingScene scene, TargetMatcher matcher, Setting s)
     {
         var camera = scene.Camera;
         Apply(camera, s);
         using var frame = new Mat();
         using var grey = new Mat();
-        var found = 0;
+        int found = 0, falseReports = 0;
         for (var card = 0; card < camera.Cards.Count; card++)
         {
             var pose = Pose(camera, card, s);
@@ -99,7 +99,9 @@ internal static class TrackingEnvelopeBench
             Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
             camera.TruePose(card, pose, out _, out _, out var truth);
             var detections = matcher.Detect(grey);
-            found += detections.Any(d => d.Target.TargetId == card + 1 && TrackingScene.CornerError(Cv2.PerspectiveTransform(d.Target.Corners, d.Homography), truth) <= TrackingScene.HitPixels) ? 1 : 0;
+            var reports = detections.Select(d => (d.Target.TargetId, d.FrameCorners)).ToList();
+            found += reports.Any(r => r.TargetId == card + 1 && TrackingScene.CornerError(r.FrameCorners, truth) <= TrackingScene.HitPixels) ? 1 : 0;
+            falseReports += scene.FalseReports(pose, reports);
             foreach (var d in detections)
             {
                 d.Homography.Dispose();
@@ -107,7 +109,7 @@ internal static class TrackingEnvelopeBench
         }
 
         Apply(camera, new Setting(0, 0, 0, 1));
-        return found / (double)camera.Cards.Count;
+        return found / (double)(camera.Cards.Count + falseReports);
     }
 
     /// <summary>

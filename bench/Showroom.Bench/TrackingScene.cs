@@ -5,20 +5,25 @@ using Showroom.ContentBuilder;
 namespace Showroom.Bench;
 
 /// <summary>
-/// What the tracking benchmarks share: the sample cards and generated pictures up to a hundred
-/// targets, in a temporary folder, their features, and a simulated desk with the cards on it.
+/// What the tracking benchmarks share: the sample cards, look-alikes of some of them (sharing a
+/// caption, a layout or a texture) and generated pictures up to a hundred targets, in a temporary
+/// folder, their features, and a simulated desk with the cards on it.
 /// </summary>
 internal sealed class TrackingScene : IDisposable
 {
     /// <summary>A reported corner farther than this from the truth does not count as finding the card.</summary>
     public const double HitPixels = 8;
 
+    /// <summary>Cards imitated by look-alikes, three each; the rest of a look-alike's print is the card five on.</summary>
+    public const int Imitated = 8;
+
     public TrackingScene(int targets = 100)
     {
         Root = Directory.CreateTempSubdirectory("showroom-bench-tracking-").FullName;
         SampleContent.Build(Root);
         Cards = [.. Directory.GetFiles(Path.Combine(Root, "files", "scan"), "*.jpg", SearchOption.AllDirectories).Order(StringComparer.Ordinal)];
-        Pictures = [.. Cards.Concat(Generated(Path.Combine(Root, "generated"), Math.Max(0, targets - Cards.Count), 11))];
+        var lookAlikes = LookAlikes(Path.Combine(Root, "lookalikes"));
+        Pictures = [.. Cards, .. lookAlikes, .. Generated(Path.Combine(Root, "generated"), Math.Max(0, targets - Cards.Count - lookAlikes.Count), 11)];
         Features = [.. Pictures.AsParallel().AsOrdered().Select((p, i) => TargetFeatureBuilder.Build(i + 1, $"t{i}", p, 0.15f, out _)
             ?? throw new InvalidOperationException($"{p} did not load"))];
         Camera = new SimulatedCamera(Cards);
@@ -26,7 +31,7 @@ internal sealed class TrackingScene : IDisposable
 
     public string Root { get; }
 
-    /// <summary>The sample cards; card i on the desk is target i + 1.</summary>
+    /// <summary>The sample cards; card i on the desk is target i + 1. Targets after them are look-alikes, then generated pictures.</summary>
     public IReadOnlyList<string> Cards { get; }
 
     public IReadOnlyList<string> Pictures { get; }
@@ -41,6 +46,12 @@ internal sealed class TrackingScene : IDisposable
     /// <summary>The largest distance between reported and true corners.</summary>
     public static double CornerError(IReadOnlyList<Point2f> seen, Point2f[] truth) =>
         seen.Select((c, i) => Math.Sqrt(Math.Pow(c.X - truth[i].X, 2) + Math.Pow(c.Y - truth[i].Y, 2))).Max();
+
+    /// <summary>Reports that are no card where it truly is: a look-alike, a picture not on the desk, or a card in the wrong place.</summary>
+    public int FalseReports(PhonePose pose, IEnumerable<(int TargetId, Point2f[] Corners)> reports) => reports.Count(r =>
+        r.TargetId > Cards.Count
+        || !Camera.TruePose(r.TargetId - 1, pose, out _, out _, out var truth)
+        || CornerError(r.Corners, truth) > HitPixels);
 
     /// <summary>Which cards are wholly in view from this pose, with their true corners.</summary>
     public List<(int Card, Point2f[] Corners)> InView(PhonePose pose)
@@ -66,6 +77,23 @@ internal sealed class TrackingScene : IDisposable
         }
 
         Directory.Delete(Root, recursive: true);
+    }
+
+    private List<string> LookAlikes(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var paths = new List<string>();
+        for (var card = 0; card < Imitated; card++)
+        {
+            foreach (var share in Enum.GetValues<LookAlikeShare>())
+            {
+                var path = Path.Combine(folder, $"{card}-{share}.jpg");
+                LookAlikeCards.Write(Cards[card], Cards[(card + 5) % Cards.Count], share, path);
+                paths.Add(path);
+            }
+        }
+
+        return paths;
     }
 
     private static List<string> Generated(string folder, int count, int seed)

@@ -16,6 +16,8 @@
 #include <libavcodec/avcodec.h>
 #include <libavformat/avformat.h>
 #include <libavutil/channel_layout.h>
+#include <libavutil/cpu.h>
+#include <libavutil/display.h>
 #include <libavutil/imgutils.h>
 #include <libavutil/opt.h>
 #include <libswresample/swresample.h>
@@ -30,6 +32,20 @@
 /* Consecutive undecodable packets before a stream counts as broken. */
 #define MS_MAX_BAD_PACKETS 64
 
+/*
+ * Frames larger than this many pixels get at most MS_LARGE_FRAME_THREADS decoder threads: each
+ * frame thread keeps its own pictures, so a 4K stream on many cores would hold hundreds of MB.
+ */
+#define MS_LARGE_FRAME_PIXELS (1920 * 1088)
+#define MS_LARGE_FRAME_THREADS 4
+
+/*
+ * Decoder threads at most otherwise (one per core below that). Each frame thread holds back one
+ * more picture before the first comes out, which an exact seek waits for: 8 seek faster than 16
+ * under load and decode as fast.
+ */
+#define MS_MAX_THREADS 8
+
 typedef struct ms_stream_info {
     double duration;
     double fps;
@@ -39,6 +55,8 @@ typedef struct ms_stream_info {
     int has_audio;
     int sample_rate;
     int channels;
+    int rotation; /* clockwise degrees applied to the pictures: 0, 90, 180 or 270 */
+    int truncated; /* the file ends before the data its index describes */
 } ms_stream_info;
 
 typedef struct packet_node {
@@ -66,8 +84,11 @@ typedef struct ms_media {
     int veof, aeof;
 
     struct SwsContext *sws;
-    int sws_w, sws_h, sws_fmt;
+    int sws_w, sws_h, sws_fmt, sws_dw, sws_dh;
     int out_w, out_h;
+    int rotation;      /* clockwise degrees the display matrix asks for */
+    uint8_t *upright;  /* a converted picture before its rotation */
+    size_t upright_cap;
 
     SwrContext *swr;
     int out_rate;
@@ -80,6 +101,7 @@ typedef struct ms_media {
     long damaged;      /* packets and frames skipped because they could not be decoded */
     double start;      /* container start time, subtracted from every timestamp */
     double video_skip; /* exact seek: video frames ending at or before this are skipped */
+    double frame_span; /* seconds between pictures, from the stream's frame rate */
     double audio_skip; /* exact seek: audio before this is cut */
     char error[512];
 } ms_media;
@@ -162,6 +184,19 @@ static int demux_one(ms_media *m)
     return 1;
 }
 
+/*
+ * Whether a video packet is a picture an exact seek passes on its way to the target, far enough
+ * before it that one decoded later is the one shown: then a picture nothing else refers to need
+ * not be decoded at all.
+ */
+static int catching_up(ms_media *m, AVPacket *p)
+{
+    if (m->video_skip == -INFINITY || p->pts == AV_NOPTS_VALUE || m->frame_span <= 0)
+        return 0;
+    double t = p->pts * av_q2d(m->fmt->streams[m->vidx]->time_base) - m->start;
+    return t < m->video_skip - 2 * m->frame_span;
+}
+
 /* Next decoded frame of a stream: 1 frame, 0 end of stream, <0 error. */
 static int decode_next(ms_media *m, AVCodecContext *dec, packet_queue *q, AVFrame *frame, int *flushed, int *eof)
 {
@@ -200,6 +235,8 @@ static int decode_next(ms_media *m, AVCodecContext *dec, packet_queue *q, AVFram
             *flushed = 1;
             continue;
         }
+        if (dec == m->vdec)
+            dec->skip_frame = catching_up(m, p) ? AVDISCARD_NONREF : AVDISCARD_DEFAULT;
         ret = avcodec_send_packet(dec, p);
         av_packet_free(&p);
         if (ret < 0 && ret != AVERROR(EAGAIN)) {
@@ -230,7 +267,10 @@ static AVCodecContext *open_decoder(ms_media *m, int index, int threads)
     }
     dec->pkt_timebase = st->time_base;
     if (threads) {
-        dec->thread_count = 0;
+        int large = (int64_t)st->codecpar->width * st->codecpar->height > MS_LARGE_FRAME_PIXELS;
+        int cap = large ? MS_LARGE_FRAME_THREADS : MS_MAX_THREADS;
+        int cores = av_cpu_count() + 1;
+        dec->thread_count = cores < cap ? cores : cap;
         dec->thread_type = FF_THREAD_FRAME | FF_THREAD_SLICE;
     }
     if (avcodec_open2(dec, codec, NULL) < 0) {
@@ -248,6 +288,39 @@ static double ts_seconds(ms_media *m, int index, int64_t ts)
 }
 
 MS_EXPORT void ms_close(ms_media *m);
+
+/* Clockwise degrees (0, 90, 180, 270) a stream's display matrix turns its pictures by. */
+static int display_rotation(AVStream *st)
+{
+    const int32_t *matrix = (const int32_t *)av_stream_get_side_data(st, AV_PKT_DATA_DISPLAYMATRIX, NULL);
+    if (!matrix)
+        return 0;
+    double theta = -round(av_display_rotation_get(matrix));
+    if (isnan(theta))
+        return 0;
+    theta -= 360 * floor(theta / 360 + 0.9 / 360);
+    int quarter = (int)round(theta / 90) % 4;
+    return quarter * 90;
+}
+
+/* Whether the file stops before the last byte its streams' index points at. */
+static int is_truncated(ms_media *m)
+{
+    int64_t size = avio_size(m->fmt->pb);
+    if (size <= 0)
+        return 0;
+    int64_t last = 0;
+    for (unsigned i = 0; i < m->fmt->nb_streams; i++) {
+        AVStream *st = m->fmt->streams[i];
+        int n = avformat_index_get_entries_count(st);
+        if (n <= 0)
+            continue;
+        const AVIndexEntry *e = avformat_index_get_entry(st, n - 1);
+        if (e && e->pos + e->size > last)
+            last = e->pos + e->size;
+    }
+    return last > size;
+}
 
 MS_EXPORT void ms_set_log_level(int level) { av_log_set_level(level); }
 
@@ -282,8 +355,12 @@ MS_EXPORT ms_media *ms_open(const char *path, int flags, char *err, int err_len)
         int v = av_find_best_stream(m->fmt, AVMEDIA_TYPE_VIDEO, -1, -1, NULL, 0);
         if (v >= 0 && !(m->fmt->streams[v]->disposition & AV_DISPOSITION_ATTACHED_PIC)) {
             m->vdec = open_decoder(m, v, 1);
-            if (m->vdec)
+            if (m->vdec) {
                 m->vidx = v;
+                m->rotation = display_rotation(m->fmt->streams[v]);
+                AVRational r = av_guess_frame_rate(m->fmt, m->fmt->streams[v], NULL);
+                m->frame_span = r.num > 0 && r.den > 0 ? av_q2d(av_inv_q(r)) : 0;
+            }
         }
     }
     int a = av_find_best_stream(m->fmt, AVMEDIA_TYPE_AUDIO, -1, -1, NULL, 0);
@@ -324,8 +401,10 @@ MS_EXPORT int ms_info(ms_media *m, ms_stream_info *out)
     if (m->vidx >= 0) {
         AVStream *st = m->fmt->streams[m->vidx];
         out->has_video = 1;
-        out->width = st->codecpar->width;
-        out->height = st->codecpar->height;
+        int sideways = m->rotation == 90 || m->rotation == 270;
+        out->width = sideways ? st->codecpar->height : st->codecpar->width;
+        out->height = sideways ? st->codecpar->width : st->codecpar->height;
+        out->rotation = m->rotation;
         AVRational r = av_guess_frame_rate(m->fmt, st, NULL);
         out->fps = r.num > 0 && r.den > 0 ? av_q2d(r) : 0;
         if (duration <= 0 && st->duration != AV_NOPTS_VALUE)
@@ -340,6 +419,7 @@ MS_EXPORT int ms_info(ms_media *m, ms_stream_info *out)
             duration = st->duration * av_q2d(st->time_base);
     }
     out->duration = duration > 0 ? duration : 0;
+    out->truncated = is_truncated(m);
     return 0;
 }
 
@@ -348,6 +428,86 @@ MS_EXPORT void ms_set_output(ms_media *m, int width, int height)
 {
     m->out_w = width;
     m->out_h = height;
+}
+
+/* Turns a w x h RGBA picture by the stream's rotation into dst (rows stride bytes apart). */
+static void rotate_into(const uint32_t *src, int w, int h, int rotation, uint8_t *dst, int stride)
+{
+    int ow = rotation == 180 ? w : h;
+    int oh = rotation == 180 ? h : w;
+    for (int y = 0; y < oh; y++) {
+        uint32_t *row = (uint32_t *)(dst + (size_t)y * stride);
+        for (int x = 0; x < ow; x++) {
+            int sx, sy;
+            if (rotation == 90) {
+                sx = y;
+                sy = h - 1 - x;
+            } else if (rotation == 270) {
+                sx = w - 1 - y;
+                sy = x;
+            } else {
+                sx = w - 1 - x;
+                sy = h - 1 - y;
+            }
+            row[x] = src[(size_t)sy * w + sx];
+        }
+    }
+}
+
+/* Converts a decoded frame to RGBA, upright, fitted inside the output size. 0 done, <0 error. */
+static int convert(ms_media *m, AVFrame *f, uint8_t *rgba, int stride)
+{
+    int sideways = m->rotation == 90 || m->rotation == 270;
+    int dw = sideways ? f->height : f->width; /* the picture as it is shown */
+    int dh = sideways ? f->width : f->height;
+    int ow = m->out_w > 0 ? m->out_w : dw;
+    int oh = m->out_h > 0 ? m->out_h : dh;
+    int fw = ow, fh = oh;
+    if (ow != dw || oh != dh) {
+        /* Fitted inside the output, aspect kept; the caller's buffer holds the bars. */
+        double s = fmin((double)ow / dw, (double)oh / dh);
+        fw = (int)(dw * s + 0.5);
+        fh = (int)(dh * s + 0.5);
+        if (fw < 1) fw = 1;
+        if (fh < 1) fh = 1;
+    }
+    int sw = sideways ? fh : fw; /* the converted picture before it is turned */
+    int sh = sideways ? fw : fh;
+    if (!m->sws || m->sws_w != f->width || m->sws_h != f->height || m->sws_fmt != f->format || m->sws_dw != sw || m->sws_dh != sh) {
+        sws_freeContext(m->sws);
+        m->sws = sws_getContext(f->width, f->height, f->format, sw, sh, AV_PIX_FMT_RGBA, SWS_BILINEAR, NULL, NULL, NULL);
+        m->sws_w = f->width;
+        m->sws_h = f->height;
+        m->sws_fmt = f->format;
+        m->sws_dw = sw;
+        m->sws_dh = sh;
+        if (!m->sws) {
+            set_error(m, "no converter from the video's pixel format to RGBA", 0);
+            return -1;
+        }
+    }
+    uint8_t *place = rgba + (size_t)((oh - fh) / 2) * stride + (size_t)((ow - fw) / 2) * 4;
+    if (m->rotation == 0) {
+        uint8_t *dst[4] = {place, NULL, NULL, NULL};
+        int dst_stride[4] = {stride, 0, 0, 0};
+        sws_scale(m->sws, (const uint8_t *const *)f->data, f->linesize, 0, f->height, dst, dst_stride);
+        return 0;
+    }
+    size_t need = (size_t)sw * sh * 4;
+    if (need > m->upright_cap) {
+        uint8_t *grown = realloc(m->upright, need);
+        if (!grown) {
+            set_error(m, "out of memory for turning the picture", 0);
+            return -1;
+        }
+        m->upright = grown;
+        m->upright_cap = need;
+    }
+    uint8_t *dst[4] = {m->upright, NULL, NULL, NULL};
+    int dst_stride[4] = {sw * 4, 0, 0, 0};
+    sws_scale(m->sws, (const uint8_t *const *)f->data, f->linesize, 0, f->height, dst, dst_stride);
+    rotate_into((const uint32_t *)m->upright, sw, sh, m->rotation, place, stride);
+    return 0;
 }
 
 /*
@@ -380,7 +540,13 @@ MS_EXPORT int ms_read_video(ms_media *m, uint8_t *rgba, int stride, double *pts,
             m->video_skip = -INFINITY;
         } else if (m->video_skip > -INFINITY) {
             double t = ts_seconds(m, m->vidx, f->best_effort_timestamp);
-            if (isnan(t) || t <= m->video_skip + 1e-6) {
+            double span = f->pkt_duration > 0 ? f->pkt_duration * av_q2d(m->fmt->streams[m->vidx]->time_base) : m->frame_span;
+            if (!isnan(t) && t <= m->video_skip + 1e-6 && span > 0 && t + span > m->video_skip + 1e-6) {
+                /* Its span holds the target: shown now, without decoding the next one to be sure. */
+                m->video_skip = -INFINITY;
+                av_frame_unref(m->held);
+                m->has_held = 0;
+            } else if (isnan(t) || t <= m->video_skip + 1e-6) {
                 /* At or before the target: the latest such frame is the one to show. */
                 av_frame_unref(m->held);
                 av_frame_move_ref(m->held, f);
@@ -406,32 +572,11 @@ MS_EXPORT int ms_read_video(ms_media *m, uint8_t *rgba, int stride, double *pts,
         if (isnan(t))
             t = 0;
 
-        int ow = m->out_w > 0 ? m->out_w : f->width;
-        int oh = m->out_h > 0 ? m->out_h : f->height;
-        int fw = ow, fh = oh;
-        if (ow != f->width || oh != f->height) {
-            /* Fitted inside the output, aspect kept; the caller's buffer holds the bars. */
-            double s = fmin((double)ow / f->width, (double)oh / f->height);
-            fw = (int)(f->width * s + 0.5);
-            fh = (int)(f->height * s + 0.5);
-            if (fw < 1) fw = 1;
-            if (fh < 1) fh = 1;
+        int converted = convert(m, f, rgba, stride);
+        if (converted < 0) {
+            av_frame_unref(f);
+            return converted;
         }
-        if (!m->sws || m->sws_w != f->width || m->sws_h != f->height || m->sws_fmt != f->format) {
-            sws_freeContext(m->sws);
-            m->sws = sws_getContext(f->width, f->height, f->format, fw, fh, AV_PIX_FMT_RGBA, SWS_BILINEAR, NULL, NULL, NULL);
-            m->sws_w = f->width;
-            m->sws_h = f->height;
-            m->sws_fmt = f->format;
-            if (!m->sws) {
-                set_error(m, "no converter from the video's pixel format to RGBA", 0);
-                av_frame_unref(f);
-                return -1;
-            }
-        }
-        uint8_t *dst[4] = {rgba + (size_t)((oh - fh) / 2) * stride + (size_t)((ow - fw) / 2) * 4, NULL, NULL, NULL};
-        int dst_stride[4] = {stride, 0, 0, 0};
-        sws_scale(m->sws, (const uint8_t *const *)f->data, f->linesize, 0, f->height, dst, dst_stride);
         av_frame_unref(f);
         *pts = t;
         *duration = d;
@@ -586,6 +731,7 @@ MS_EXPORT void ms_close(ms_media *m)
     sws_freeContext(m->sws);
     swr_free(&m->swr);
     free(m->abuf);
+    free(m->upright);
     avformat_close_input(&m->fmt);
     free(m);
 }

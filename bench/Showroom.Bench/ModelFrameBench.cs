@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Showroom.Backends.Raylib;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Input;
+using static Raylib_cs.Raylib;
+
+namespace Showroom.Bench;
+
+/// <summary>
+/// Model drawing in the window (under Xvfb's software GL here): the showroom frame against the
+/// bare peer at 540 x 960, its frames per second at 540 x 960 and 1080 x 1920, and a million
+/// triangles in 300 nodes against the peer. Ratios and figures, nothing fails on a time.
+/// </summary>
+internal static class ModelFrameBench
+{
+    public const string Name = "model-frame";
+    public const double Goal = 1.3;
+    private const int WarmupFrames = 30;
+
+    public static IEnumerable<string> Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            yield return $"{Name}: skipped, no display (run it under xvfb-run -s \"-screen 0 1920x2400x24\")";
+            yield break;
+        }
+
+        var small = Measure(ShowroomBenchScene.Showroom, 540, 960);
+        yield return small.Comparison.Format(Goal) + Invariant($"; model draw calls a frame: ours {small.OursCalls}, peer {small.PeerCalls}; {small.Triangles} triangles");
+        var large = Measure(ShowroomBenchScene.Showroom, 1080, 1920);
+        yield return Invariant($"showroom-fps: ours {1000 / small.Comparison.OursMs:0.0} frames/s at 540x960, {1000 / large.Comparison.OursMs:0.0} at 1080x1920 (peer {1000 / small.Comparison.PeerMs:0.0} and {1000 / large.Comparison.PeerMs:0.0}; goal >= 30 at 540x960)");
+
+        // Software GL pays for every sample: the same frames without 4x multisampling, for comparison.
+        var plainSmall = Measure(ShowroomBenchScene.Showroom, 540, 960, rounds: 5, msaa: false);
+        var plainLarge = Measure(ShowroomBenchScene.Showroom, 1080, 1920, rounds: 5, msaa: false);
+        yield return Invariant($"showroom-fps without MSAA: ours {1000 / plainSmall.Comparison.OursMs:0.0} frames/s at 540x960, {1000 / plainLarge.Comparison.OursMs:0.0} at 1080x1920 (peer {1000 / plainSmall.Comparison.PeerMs:0.0} and {1000 / plainLarge.Comparison.PeerMs:0.0})");
+        var scale = Measure(ShowroomBenchScene.Scale, 540, 960, rounds: 5);
+        yield return Invariant($"model-scale: {scale.Triangles} triangles in 300 nodes: ours {1000 / scale.Comparison.OursMs:0.0} frames/s, peer {1000 / scale.Comparison.PeerMs:0.0} (median of {scale.Comparison.Rounds}), ratio {scale.Comparison.Ratio:0.00}x; draw calls ours {scale.OursCalls}, peer {scale.PeerCalls}");
+    }
+
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static Result Measure(Action<World> build, int width, int height, int rounds = 9, bool msaa = true)
+    {
+        using var bench = new BenchWorld();
+        var world = bench.World;
+        build(world);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
+        InitWindow(width, height, Name);
+        SetTargetFPS(0);
+        var renderer = new RaylibRenderer(bench.Log);
+        BareModelPeer? peer = null;
+        try
+        {
+            world.Renderer = renderer;
+            var input = new RawInput(Vector2.Zero, false, false, false, 0f, null, null, width, height);
+            void Ours() => world.RunFrame(1f / 60f, input);
+            for (var i = 0; i < WarmupFrames; i++)
+            {
+                Ours();
+            }
+
+            if (renderer.GpuModels.Models == 0)
+            {
+                throw new InvalidOperationException($"{Name}: no model reached the GPU: {string.Join(" | ", bench.Log.Lines.TakeLast(3))}");
+            }
+
+            peer = new BareModelPeer(world);
+            renderer.ModelDrawCalls = 0;
+            Ours();
+            var oursCalls = renderer.ModelDrawCalls;
+            peer.Frame();
+            var comparison = Harness.Compare($"showroom-frame {width}x{height}", Ours, peer.Frame, iterationsPerRound: 8, rounds: rounds, warmupRounds: 2);
+            // The window's text renderer names its fonts; anything else means a side did less than asked.
+            var other = bench.Log.Lines.Where(l => !l.StartsWith("Text: ", StringComparison.Ordinal)).ToList();
+            if (other.Count > 0)
+            {
+                throw new InvalidOperationException($"{Name}: the world logged {other.Count} line(s), first: {other[0]}");
+            }
+
+            return new Result(comparison, oursCalls, peer.DrawCalls, ShowroomBenchScene.Triangles(world));
+        }
+        finally
+        {
+            world.Renderer = null;
+            peer?.Dispose();
+            renderer.Dispose();
+            CloseWindow();
+        }
+    }
+
+    private sealed record Result(Comparison Comparison, int OursCalls, int PeerCalls, int Triangles);
+}
