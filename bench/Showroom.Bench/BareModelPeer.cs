@@ -104,6 +104,9 @@ internal sealed unsafe class BareModelPeer : IDisposable
         FitShadow(bounds);
     }
 
+    /// <summary>Drawn last in each frame, over the bar, in screen pixels.</summary>
+    public Action? Extra { get; init; }
+
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -184,6 +187,7 @@ internal sealed unsafe class BareModelPeer : IDisposable
             DrawText("View " + (i + 1), x + 8, (int)(height - (120 * scale)), (int)(40 * scale), Color.Black);
         }
 
+        Extra?.Invoke();
         EndDrawing();
     }
 

@@ -4,6 +4,7 @@ using Raylib_cs;
 using Showroom.Backends.Raylib;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Input;
+using Showroom.Platform.Media;
 using static Raylib_cs.Raylib;
 
 namespace Showroom.Bench;
@@ -42,9 +43,23 @@ internal static class ModelFrameBench
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static Result Measure(Action<World> build, int width, int height, int rounds = 9, bool msaa = true)
+    /// <summary>
+    /// One scene drawn by both sides in one window. <paramref name="peerExtra"/> gives the peer what
+    /// it draws on top of the bare scene (after the world's warm-up frames); <paramref name="ready"/>
+    /// names what the world still lacks after them, or null.
+    /// </summary>
+    internal static Result Measure(
+        Action<World> build,
+        int width,
+        int height,
+        int rounds = 9,
+        bool msaa = true,
+        IMediaBackend? media = null,
+        Func<World, Action>? peerExtra = null,
+        Func<World, string?>? ready = null,
+        string label = "showroom-frame")
     {
-        using var bench = new BenchWorld();
+        using var bench = new BenchWorld(media: media);
         var world = bench.World;
         build(world);
 
@@ -69,12 +84,27 @@ internal static class ModelFrameBench
                 throw new InvalidOperationException($"{Name}: no model reached the GPU: {string.Join(" | ", bench.Log.Lines.TakeLast(3))}");
             }
 
-            peer = new BareModelPeer(world);
+            if (ready?.Invoke(world) is { } missing)
+            {
+                throw new InvalidOperationException($"{Name}: after the warm-up frames {missing}: {string.Join(" | ", bench.Log.Lines.TakeLast(3))}");
+            }
+
+            peer = new BareModelPeer(world) { Extra = peerExtra?.Invoke(world) };
             renderer.ModelDrawCalls = 0;
             Ours();
             var oursCalls = renderer.ModelDrawCalls;
             peer.Frame();
-            var comparison = Harness.Compare($"showroom-frame {width}x{height}", Ours, peer.Frame, iterationsPerRound: 8, rounds: rounds, warmupRounds: 2);
+            var comparison = Harness.Compare($"{label} {width}x{height}", Ours, peer.Frame, iterationsPerRound: 8, rounds: rounds, warmupRounds: 2);
+            // To see what each side drew: BENCH_SHOTS=DIR writes one picture of each.
+            if (Environment.GetEnvironmentVariable("BENCH_SHOTS") is { Length: > 0 } shots)
+            {
+                Directory.CreateDirectory(shots);
+                Ours();
+                Shot(Path.Combine(shots, $"{label}-{width}x{height}-ours.png"));
+                peer.Frame();
+                Shot(Path.Combine(shots, $"{label}-{width}x{height}-peer.png"));
+            }
+
             // The window's text renderer names its fonts; anything else means a side did less than asked.
             var other = bench.Log.Lines.Where(l => !l.StartsWith("Text: ", StringComparison.Ordinal)).ToList();
             if (other.Count > 0)
@@ -93,5 +123,13 @@ internal static class ModelFrameBench
         }
     }
 
-    private sealed record Result(Comparison Comparison, int OursCalls, int PeerCalls, int Triangles);
+    // The window library's own screenshot keeps only the file name; this keeps the folder.
+    private static void Shot(string path)
+    {
+        var image = LoadImageFromScreen();
+        ExportImage(image, path);
+        UnloadImage(image);
+    }
+
+    internal sealed record Result(Comparison Comparison, int OursCalls, int PeerCalls, int Triangles);
 }

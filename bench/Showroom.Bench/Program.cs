@@ -27,6 +27,7 @@ var reports = new (string Name, Func<IEnumerable<string>> Run)[]
     (TrackingEnvelopeBench.Name, TrackingEnvelopeBench.Run),
     (ModelLoadBench.Name, ModelLoadBench.Run),
     (ModelFrameBench.Name, ModelFrameBench.Run),
+    (ShowroomVideoFrameBench.Name, ShowroomVideoFrameBench.Run),
     (PickBench.Name, PickBench.Run),
     (ShowroomClickBench.Name, ShowroomClickBench.Run),
 };

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Showroom.App.Content;
 using Showroom.ContentBuilder;
+using Showroom.Platform.Engine;
 using Showroom.Platform.Input;
 using Showroom.Platform.Rendering;
 using ZTools;
@@ -63,7 +64,10 @@ internal static class ShowroomClickBench
         }
 
         var panel = world.FindBehaviours<NteId>().Single();
-        var balls = world.FindBehaviours<qiuDown>();
+        PutProbesFirst(world);
+        host.Step(1);
+        // The template ball waits under a hidden holder; only the placed balls count.
+        var balls = world.FindBehaviours<qiuDown>().Where(b => b.Object.ActiveInHierarchy).ToList();
         var camera = world.Drawables.MainCamera!;
         var (width, height) = (host.ScreenWidth, host.ScreenHeight);
         var colliders = world.Drawables.Colliders.ToArray();
@@ -93,6 +97,7 @@ internal static class ShowroomClickBench
 
         var input = new RawInput(Vector2.Zero, false, false, false, 0f, null, null, width, height);
         var oursNext = 0;
+        long wholeFrames = 0;
         var peerNext = 0;
         var peerBalls = 0;
         var result = Harness.CompareMeasured(
@@ -104,9 +109,22 @@ internal static class ShowroomClickBench
                 // The pointer arrives first, so the orbit camera sees no drag.
                 world.RunFrame(FrameSeconds, input with { MousePosition = at });
                 world.RunFrame(FrameSeconds, input with { MousePosition = at, Left = true });
+                // The ball's own work before it calls netName is its interface check, timed in the
+                // state the release meets; the engine's share ends where the release reaches the ball.
+                var gateStart = Stopwatch.GetTimestamp();
+                var overUi = world.Ui.IsPointerOverUi(at);
+                var gate = Stopwatch.GetTimestamp() - gateStart;
                 var start = Stopwatch.GetTimestamp();
                 world.RunFrame(FrameSeconds, input with { MousePosition = at });
-                var elapsed = Stopwatch.GetTimestamp() - start;
+                var end = Stopwatch.GetTimestamp();
+                if (overUi || ReleaseProbe.Stamp < start)
+                {
+                    throw new InvalidOperationException($"{Name}: click {oursNext} at {at} did not reach the ball (over the interface: {overUi})");
+                }
+
+                wholeFrames += end - start;
+                GateSum += gate;
+                var elapsed = ReleaseProbe.Stamp - start + gate;
                 if (!panel.ob!.ActiveSelf)
                 {
                     world.RunFrame(FrameSeconds, input with { MousePosition = at });
@@ -122,6 +140,10 @@ internal static class ShowroomClickBench
             {
                 peerNext++;
                 var at = NextPoint();
+                // The same frames as ours before its release (the pointer arriving, then one more
+                // with it resting there), so both picks meet the caches in the same state.
+                world.RunFrame(FrameSeconds, input with { MousePosition = at });
+                world.RunFrame(FrameSeconds, input with { MousePosition = at });
                 var start = Stopwatch.GetTimestamp();
                 var hit = PlainPick(camera.ScreenPointToRay(at, width, height), colliders);
                 var elapsed = Stopwatch.GetTimestamp() - start;
@@ -159,8 +181,33 @@ internal static class ShowroomClickBench
         return
         [
             result.Format(Goal),
-            string.Create(CultureInfo.InvariantCulture, $"{Name}: {balls.Count} balls, {meshColliders} mesh colliders; {clicked.Count} balls in sight clicked in turn; a frame with nothing clicked {idle.Elapsed.TotalMicroseconds / ClicksPerRound:0.0} µs"),
+            string.Create(CultureInfo.InvariantCulture, $"{Name}: {balls.Count} balls, {meshColliders} mesh colliders; {clicked.Count} balls in sight clicked in turn; ours includes the ball's interface check, {Stopwatch.GetElapsedTime(0, GateSum).TotalMicroseconds / oursNext:0.0} µs; for scale, the whole release frame (the panel opening, the picture asked for) {Stopwatch.GetElapsedTime(0, wholeFrames).TotalMicroseconds / oursNext:0.0} µs, a frame with nothing clicked {idle.Elapsed.TotalMicroseconds / ClicksPerRound:0.0} µs"),
         ];
+    }
+
+    /// <summary>
+    /// A probe ahead of each ball's own hook stamps the moment the release reaches the ball: the
+    /// ball is rebuilt behind it with the same settings.
+    /// </summary>
+    private static void PutProbesFirst(World world)
+    {
+        foreach (var ball in world.FindBehaviours<qiuDown>())
+        {
+            var copy = new qiuDown { Ntid = ball.Ntid, id = ball.id, lei = ball.lei, ming = ball.ming, cjpg = ball.cjpg };
+            var owner = ball.Object;
+            world.DestroyBehaviour(ball);
+            owner.AddBehaviour(new ReleaseProbe());
+            owner.AddBehaviour(copy);
+        }
+    }
+
+    public static long GateSum;
+
+    private sealed class ReleaseProbe : Behaviour
+    {
+        public static long Stamp;
+
+        protected override void OnClickRelease() => Stamp = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Every collider's own ray cast in a loop: the nearest solid hit, else the nearest glass.</summary>

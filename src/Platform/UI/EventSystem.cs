@@ -66,7 +66,8 @@ public sealed class EventSystem
     }
 
     /// <summary>Whether any UI element takes a hit at that screen position (origin top left).</summary>
-    public bool IsPointerOverUi(Vector2 screenPosition) => RaycastAll(new PointerEvent(screenPosition)).Count > 0;
+    public bool IsPointerOverUi(Vector2 screenPosition) =>
+        _canvases.Count > 0 && UiTree.AnyHit(_world, _world.Input.ScreenWidth, _world.Input.ScreenHeight, screenPosition);
 
     /// <summary>The object the pointer is over now, as last seen by the frame; null when none.</summary>
     public SceneObject? HoveredObject(int pointerId = 0) => _pointers.GetValueOrDefault(pointerId)?.Hovered;

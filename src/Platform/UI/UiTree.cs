@@ -49,6 +49,82 @@ internal static class UiTree
         return batches;
     }
 
+    /// <summary>
+    /// Whether any element would take a hit at that point: the hit walk of <see cref="Collect"/>
+    /// without the batches, skipping canvases with no raycaster and subtrees that block none, and
+    /// stopping at the first hit.
+    /// </summary>
+    public static bool AnyHit(World world, int screenWidth, int screenHeight, System.Numerics.Vector2 point)
+    {
+        foreach (var canvas in world.Ui.Canvases)
+        {
+            var isRoot = canvas.IsRootCanvas;
+            if ((!isRoot && !canvas.overrideSorting) || canvas.Object.GetBehaviour<GraphicRaycaster>() is not { IsActiveAndEnabled: true })
+            {
+                continue;
+            }
+
+            var obj = canvas.Object;
+            if (!GroupsAbove(obj).Blocks)
+            {
+                continue;
+            }
+
+            var frame = isRoot ? UiLayout.RootFrame(screenWidth, screenHeight) : UiLayout.FrameOf(obj, screenWidth, screenHeight);
+            if (HitWalk(obj, frame, point, isBatchRoot: true))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool HitWalk(SceneObject obj, UiFrame frame, System.Numerics.Vector2 point, bool isBatchRoot)
+    {
+        if (!isBatchRoot)
+        {
+            if (!obj.ActiveSelf)
+            {
+                return false;
+            }
+
+            if (obj.GetBehaviour<Canvas>() is { } nested && (nested.overrideSorting || !nested.Enabled))
+            {
+                return false;
+            }
+        }
+
+        var behaviours = obj.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is CanvasGroup { IsActiveAndEnabled: true, blocksRaycasts: false })
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is UiElement { IsActiveAndEnabled: true } element && element.TakesHits && frame.Contains(point))
+            {
+                return true;
+            }
+        }
+
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            // Frames are worked out only for what is shown.
+            if (children[i].Owner.ActiveSelf && HitWalk(children[i].Owner, UiLayout.ChildFrame(frame, children[i].Owner), point, isBatchRoot: false))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static void Walk(SceneObject obj, UiFrame frame, float alpha, bool blocks, UiBatch batch, bool isBatchRoot)
     {
         if (!isBatchRoot)
@@ -84,6 +160,11 @@ internal static class UiTree
 
         foreach (var child in obj.Transform.Children)
         {
+            if (!child.Owner.ActiveSelf)
+            {
+                continue;
+            }
+
             Walk(child.Owner, UiLayout.ChildFrame(frame, child.Owner), alpha, blocks, batch, isBatchRoot: false);
         }
     }

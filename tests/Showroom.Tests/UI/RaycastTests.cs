@@ -48,6 +48,39 @@ public sealed class RaycastTests : IDisposable
         Assert.Same(front, hits[1].Element);
     }
 
+    [Fact]
+    public void Over_the_interface_agrees_with_raycast_all_at_every_point()
+    {
+        var canvas = _rig.AddCanvas("canvas", order: 0);
+        var back = _rig.Add<Image>("back", canvas, new Vector2(-150, 0), Size);
+        _rig.Add<Image>("child of back", back.Object, new Vector2(300, 300), new Vector2(100, 100));
+        _rig.Add<Text>("label", canvas, new Vector2(200, -300), Size);
+        var over = _rig.AddCanvas("over", order: 3, parent: canvas, overrideSorting: true);
+        _rig.Add<Image>("overlay", over, new Vector2(0, 400), new Vector2(200, 100));
+        var quiet = _rig.AddCanvas("no raycaster", order: 4, raycaster: false);
+        _rig.Add<Image>("unhittable", quiet, new Vector2(300, -200), Size);
+        var see = _rig.Add<Image>("see-through group", canvas, new Vector2(200, 200), Size);
+        see.Object.AddBehaviour<CanvasGroup>().blocksRaycasts = false;
+        _rig.Add<Image>("under the group", see.Object, Vector2.Zero, new Vector2(100, 100));
+
+        var disagree = new List<Vector2>();
+        for (var x = -540; x <= 540; x += 30)
+        {
+            for (var y = -960; y <= 960; y += 30)
+            {
+                var at = _rig.At(x, y);
+                if (_rig.World.Ui.IsPointerOverUi(at) != (_rig.World.Ui.RaycastAll(new PointerEvent(at)).Count > 0))
+                {
+                    disagree.Add(new Vector2(x, y));
+                }
+            }
+        }
+
+        Assert.Empty(disagree);
+        Assert.True(_rig.World.Ui.IsPointerOverUi(_rig.At(150, 300)));
+        Assert.False(_rig.World.Ui.IsPointerOverUi(_rig.At(200, 200)));
+    }
+
     public enum Off
     {
         CanvasDisabled,
