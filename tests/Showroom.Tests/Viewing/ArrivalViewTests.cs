@@ -66,4 +66,38 @@ public sealed class ArrivalViewTests : IDisposable
         Assert.All(_m.Menu.bnts, b => Assert.True(b.interactable));
         Assert.All(_m.Menu.obj2, o => Assert.False(o.ActiveSelf));
     }
+
+    [Fact]
+    public void The_lens_widens_while_looking_around_and_comes_back_outside()
+    {
+        var lens = _m.Orbit.Object.AddBehaviour<Showroom.Platform.Rendering.Camera>();
+        lens.fieldOfView = 34f;
+        var wide = _m.Orbit.Object.AddBehaviour<LookAroundLens>();
+        (wide.orbit, wide.lens) = (_m.Orbit, lens);
+        var back = _m.Rig.World.CreateObject("Arrival").AddBehaviour<OrbitArrivalView>();
+        (back.orbit, back.menu) = (_m.Orbit, _m.Menu);
+        _m.Rig.Step();
+
+        _m.Menu.dian(0);
+        _m.Wait(2f);
+        Assert.Equal(62f, lens.fieldOfView, 0.5f);
+
+        back.back();
+        _m.Wait(3f);
+        Assert.Equal(34f, lens.fieldOfView, 0.5f);
+    }
+
+    [Fact]
+    public void A_lens_without_its_orbit_camera_says_so_and_stays()
+    {
+        var lens = _m.Orbit.Object.AddBehaviour<Showroom.Platform.Rendering.Camera>();
+        lens.fieldOfView = 34f;
+        _m.Orbit.Object.AddBehaviour<LookAroundLens>().lens = lens;
+        _m.Rig.Step();
+        _m.Menu.dian(0);
+        _m.Wait(1f);
+
+        Assert.Equal(34f, lens.fieldOfView);
+        Assert.Contains(_m.Rig.Lines, l => l.StartsWith("Look-around lens on ", StringComparison.Ordinal));
+    }
 }

@@ -96,17 +96,16 @@ internal sealed class ShowroomStage
     }
 
     /// <summary>
-    /// On the cabin's centre line a little above and behind the front seats' eyes: the
-    /// look-around modes stand the camera a metre from it, just over the dashboard looking out
-    /// through the windscreen (high enough that mode 2's downward look clears the dashboard), or
-    /// behind the rear bench looking through the rear window, both under the glass of either
-    /// sample vehicle.
+    /// On the cabin's centre line at the front seats' eye height, between the two rows: looking
+    /// ahead, the look-around modes stand the camera a metre from it, just ahead of the front
+    /// seats' eyes, so the dashboard, the wheel and the windscreen fill the view; looking back,
+    /// behind the rear bench: over the saloon's boot, through the SUV's tailgate glass.
     /// </summary>
     public static Vector3 CabinPivotAt(ShowroomScene showroom)
     {
         var driver = SampleVehicles.Viewpoints.Single(v => v.Name == nameof(redCam.zuo)).Position;
         var passenger = SampleVehicles.Viewpoints.Single(v => v.Name == nameof(redCam.you)).Position;
-        return new Vector3(driver.X - 0.2f, driver.Y + 0.06f, (driver.Z + passenger.Z) / 2f);
+        return new Vector3(driver.X - 0.75f, driver.Y, (driver.Z + passenger.Z) / 2f);
     }
 
     /// <summary>
@@ -154,6 +153,8 @@ internal sealed class ShowroomStage
         var rotation = Euler.ToRotation(ArrivalPitch, ArrivalHeading, 0f);
         OrbitObject.Transform.LocalRotation = rotation;
         OrbitObject.Transform.LocalPosition = Vector3.Transform(new Vector3(0f, 0f, -distance), rotation) + centre.Position;
+        var wide = OrbitObject.AddBehaviour<LookAroundLens>();
+        (wide.orbit, wide.lens) = (Orbit, lens);
         var zoom = OrbitObject.AddBehaviour<OrbitWheelZoom>();
         (zoom.minDistance, zoom.maxDistance) = (6f, distance * 1.3f);
 
