@@ -102,9 +102,10 @@ internal static class FieldCodec
 
         if (t.IsEnum)
         {
-            if (e.ValueKind == JsonValueKind.String && Enum.TryParse(t, e.GetString(), ignoreCase: false, out var v))
+            // By name only: the parser would also take a number ("5") or a list ("A, B") as a value.
+            if (e.ValueKind == JsonValueKind.String && e.GetString() is { } name && Array.IndexOf(Enum.GetNames(t), name) >= 0)
             {
-                return v;
+                return Enum.Parse(t, name);
             }
 
             throw new FormatException($"expected one of {string.Join(", ", Enum.GetNames(t))}, got {e.GetRawText()}");

@@ -57,6 +57,8 @@ public sealed class ExplodedViewBadInputTests
     [InlineData("Ekey")]
     [InlineData("e")]
     [InlineData("")]
+    [InlineData("5")]
+    [InlineData("E, F")]
     public void A_key_name_that_is_not_a_key_refuses_the_scene_with_one_line(string key)
     {
         using var s = new ExplodeScene("1", key);
