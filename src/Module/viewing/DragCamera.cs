@@ -58,7 +58,7 @@ public abstract class DragCamera : Behaviour
     internal float ZoomVelocity => zoomVelocity;
 
     /// <summary>Below −360 add 360, then above 360 subtract 360, then limit to [min, max].</summary>
-    public static float ClampAngle(float angle, float min, float max) => Math.Clamp(WrapOnce(angle), min, max);
+    public static float ClampAngle(float angle, float min, float max) => ViewingMath.Limit(WrapOnce(angle), min, max);
 
     private protected static float WrapOnce(float angle)
     {

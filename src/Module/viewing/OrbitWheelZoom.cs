@@ -30,6 +30,6 @@ public sealed class OrbitWheelZoom : Behaviour
         }
 
         var wanted = orbit.targetDistance * MathF.Pow(1f - notchShare, notches);
-        orbit.targetDistance = Math.Clamp(wanted, minDistance, maxDistance);
+        orbit.targetDistance = ViewingMath.Limit(wanted, minDistance, maxDistance);
     }
 }

@@ -99,6 +99,8 @@ public sealed class ClampedCameraTests : IDisposable
     {
         Assert.Equal(unlimited, ZelmorSmoothUi3DCamera1.ClampAngle(angle, -1000f, 1000f), 3);
         Assert.Equal(Math.Clamp(unlimited, -30f, 160f), ZelmorSmoothUi3DCamera.ClampAngle(angle, -30f, 160f), 3);
+        // A scene whose lower limit lies above its upper one gets its upper limit, not a crash.
+        Assert.Equal(10f, ZelmorSmoothUi3DCamera.ClampAngle(angle, 50f, 10f), 3);
     }
 
     private static float Wrap(float degrees) => ((degrees % 360f) + 360f) % 360f;
