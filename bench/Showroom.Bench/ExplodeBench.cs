@@ -15,6 +15,7 @@ internal static class ExplodeBench
     public const string Name = "explode-frame";
     public const double Goal = 1.1;
     private const int FramesPerRound = 200;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
 
     public static Comparison Run()
     {
@@ -40,6 +41,18 @@ internal static class ExplodeBench
         CopyPoses(ours, peer);
         var movers = Parts(ours).Count(p => p.InitialTransform!.Position != p.FinalTransform!.Position);
         Console.WriteLine($"{Name}: {Parts(ours).Count} parts, {movers} of them travel");
+
+        // Both sides run until their frame code is fully compiled: the harness's own warm-up is
+        // over before the moving side's per-part code leaves its first compiled forms.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp)
+        {
+            for (var i = 0; i < FramesPerRound; i++)
+            {
+                moving.World.RunFrame(0f, idle);
+                still.World.RunFrame(0f, idle);
+            }
+        }
 
         var result = Harness.Compare(
             Name,
