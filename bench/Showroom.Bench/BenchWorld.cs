@@ -1,3 +1,4 @@
+using Showroom.App;
 using Showroom.Backends.Headless;
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Engine;
@@ -11,13 +12,14 @@ namespace Showroom.Bench;
 
 /// <summary>
 /// A headless world on a temporary folder, built as the program builds its own but with no
-/// scenes, no content server and a log kept in memory, so a benchmark can check nothing was logged.
+/// content server and a log kept in memory, so a benchmark can check nothing was logged; the
+/// program's scene files only when asked for.
 /// </summary>
 internal sealed class BenchWorld : IDisposable
 {
     private readonly string _root;
 
-    public BenchWorld(string? contentBase = null, IMediaBackend? media = null)
+    public BenchWorld(string? contentBase = null, IMediaBackend? media = null, bool scenes = false)
     {
         _root = Directory.CreateTempSubdirectory("showroom-bench-").FullName;
         var data = Path.Combine(_root, "data");
@@ -33,6 +35,7 @@ internal sealed class BenchWorld : IDisposable
             Host = new HostBridge(Log),
             Types = new BehaviourTypes(typeof(ZTools.tuJson).Assembly, typeof(BenchWorld).Assembly),
             Media = media,
+            SceneSources = scenes ? [new FolderSceneSource(Path.Combine(ModuleWorld.AssetsFolder, "scenes"))] : [],
         });
         Host = new HeadlessHost(World);
     }

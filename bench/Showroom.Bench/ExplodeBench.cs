@@ -1,38 +1,58 @@
 using System.Numerics;
-using Showroom.Platform.Engine;
+using Showroom.App.Shell;
+using Showroom.Backends.Headless;
 using Showroom.Platform.Input;
 using ZTools;
 
 namespace Showroom.Bench;
 
 /// <summary>
-/// A frame of an exploded view while every part of a vehicle-like tree is being moved, against
-/// the same frame of the same tree with the parts standing still at the same poses.
+/// A frame of the exploded view the home screen opens while every part of the saloon is being
+/// moved, against the same frame of the same scene with the parts standing still at the same poses.
 /// </summary>
 internal static class ExplodeBench
 {
     public const string Name = "explode-frame";
     public const double Goal = 1.1;
-    private const int Groups = 24;
-    private const int PartsPerGroup = 14;
     private const int FramesPerRound = 200;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
 
     public static Comparison Run()
     {
-        using var moving = new BenchWorld();
-        using var still = new BenchWorld();
-        var ours = Vehicle(moving.World);
-        var peer = Vehicle(still.World);
+        using var moving = new BenchWorld(scenes: true);
+        using var still = new BenchWorld(scenes: true);
+        var ours = Open(moving);
+        var peer = Open(still);
+        // Both worlds at the same frame count, so the idle camera orbit is at the same stage on both.
+        for (var gap = moving.World.Time.FrameCount - still.World.Time.FrameCount; gap != 0; gap = moving.World.Time.FrameCount - still.World.Time.FrameCount)
+        {
+            (gap > 0 ? still : moving).Host.Step((int)Math.Abs(gap));
+        }
 
         // Explode half way, then hold the frame time at 0: every frame the routine applies the
         // half-way pose to every part again, and the still side gets the very poses it left.
         var idle = Input(moving.Host, []);
-        moving.World.RunFrame(0f, idle with { FirstFrame = true });
-        moving.World.RunFrame(0f, Input(moving.Host, [Key.E]));
+        moving.World.RunFrame(0f, Input(moving.Host, [ours.ToggleKey]));
+        still.World.RunFrame(0f, idle);
         moving.World.RunFrame(0f, idle);
+        still.World.RunFrame(0f, idle);
         moving.World.RunFrame(ours.AnimationTime / 2f, idle);
-        still.World.RunFrame(0f, idle with { FirstFrame = true });
+        still.World.RunFrame(ours.AnimationTime / 2f, idle);
         CopyPoses(ours, peer);
+        var movers = Parts(ours).Count(p => p.InitialTransform!.Position != p.FinalTransform!.Position);
+        Console.WriteLine($"{Name}: {Parts(ours).Count} parts, {movers} of them travel");
+
+        // Both sides run until their frame code is fully compiled: the harness's own warm-up is
+        // over before the moving side's per-part code leaves its first compiled forms.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp)
+        {
+            for (var i = 0; i < FramesPerRound; i++)
+            {
+                moving.World.RunFrame(0f, idle);
+                still.World.RunFrame(0f, idle);
+            }
+        }
 
         var result = Harness.Compare(
             Name,
@@ -44,9 +64,7 @@ internal static class ExplodeBench
 
         moving.EnsureQuiet(Name);
         still.EnsureQuiet(Name);
-        var first = Parts(ours)[0];
-        if (moving.World.Routines.Count != 1 || still.World.Routines.Count != 0 || first.Transform.LocalPosition == first.InitialTransform!.Position
-            || first.Transform.LocalPosition == first.FinalTransform!.Position)
+        if (moving.World.Routines.Count != still.World.Routines.Count + 1 || !Parts(ours).Where(Travels).All(PartWay))
         {
             throw new InvalidOperationException($"{Name}: the moving side is not part way through its animation");
         }
@@ -55,40 +73,34 @@ internal static class ExplodeBench
         return result;
     }
 
-    /// <summary>A body with groups of parts below it (wheels with their bolts, doors, seats …), some groups hidden.</summary>
-    private static ExplodePartManager Vehicle(World world)
+    /// <summary>The exploded view opened as the home screen opens it, its models in place.</summary>
+    private static ExplodePartManager Open(BenchWorld bench)
     {
-        var root = world.CreateObject("Vehicle", active: false);
-        for (var g = 0; g < Groups; g++)
+        bench.World.Scenes.OpenNow(HostShell.ExplodedViewScene);
+        bench.Host.Step();
+        if (!bench.Host.RunUntilReal(() => !bench.World.HasBackgroundWork, TimeSpan.FromMinutes(1)))
         {
-            var group = world.CreateObject($"group {g}", root, active: g % 6 != 5);
-            var side = new Vector3(MathF.Cos(g), 0.3f * (g % 3), MathF.Sin(g));
-            for (var p = 0; p < PartsPerGroup; p++)
-            {
-                var part = world.CreateObject($"part {g}.{p}", group).AddBehaviour<ExplodePart>();
-                var at = side * (1f + (0.05f * p));
-                part.InitialTransform = new TransformParams { Position = at };
-                part.FinalTransform = new TransformParams
-                {
-                    Position = at * 2.5f + new Vector3(0, 0.1f * p, 0),
-                    Rotation = Quaternion.CreateFromYawPitchRoll(0.2f * g, 0.1f * p, 0.3f),
-                    Scale = new Vector3(1f + (0.01f * p)),
-                };
-                part.Transform.LocalPosition = at;
-            }
+            throw new InvalidOperationException($"{Name}: the scene's models did not load");
         }
 
-        var manager = root.AddBehaviour<ExplodePartManager>();
-        manager.AnimationTime = 2f;
-        manager.ToggleKey = Key.E;
-        root.SetActive(true);
+        var manager = bench.World.FindBehaviours<ExplodePartManager>().Single();
+        if (!Parts(manager).All(p => p.Transform.LocalPosition == p.InitialTransform!.Position))
+        {
+            throw new InvalidOperationException($"{Name}: the saloon does not start assembled");
+        }
+
         return manager;
     }
 
-    private static RawInput Input(Backends.Headless.HeadlessHost host, Key[] keys) =>
+    private static RawInput Input(HeadlessHost host, Key[] keys) =>
         new(Vector2.Zero, false, false, false, 0f, keys, null, host.ScreenWidth, host.ScreenHeight);
 
     private static List<ExplodePart> Parts(ExplodePartManager manager) => manager.Object.GetBehavioursInChildren<ExplodePart>(includeInactive: true);
+
+    private static bool Travels(ExplodePart part) => part.InitialTransform!.Position != part.FinalTransform!.Position;
+
+    private static bool PartWay(ExplodePart part) =>
+        part.Transform.LocalPosition != part.InitialTransform!.Position && part.Transform.LocalPosition != part.FinalTransform!.Position;
 
     private static void CopyPoses(ExplodePartManager from, ExplodePartManager to)
     {
