@@ -31,26 +31,27 @@ public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFix
         Assert.Contains(run.Lines, l => l.StartsWith("Window 540x960 opened", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Code_1_shows_the_showroom_it_reached()
+    [Theory]
+    [InlineData("1")]
+    [InlineData("3")]
+    public void A_showroom_code_shows_the_showroom_it_reached(string code)
     {
-        var png = Shoot("code1", "--code", "1", "--seconds", "3");
+        var png = Shoot("code" + code, "--code", code, "--seconds", "3");
         Assert.Equal((540, 960), (png.Width, png.Height));
-        // The saloon of showroom A is red.
-        var red = 0;
+        // The saloon of showroom A is red, the SUV of showroom B a blue-green (not the interface blue); the studio is grey.
+        Func<(int R, int G, int B), bool> paint = code == "1"
+            ? c => c.R > 120 && c.G < 70 && c.B < 70
+            : c => c.B > c.R + 30 && c.G > c.R + 12 && c.G * 10 > c.B * 6;
+        var painted = 0;
         for (var y = 300; y < 600; y += 2)
         {
             for (var x = 0; x < 540; x += 2)
             {
-                var (r, g, b) = png.At(x, y);
-                if (r > 120 && g < 70 && b < 70)
-                {
-                    red++;
-                }
+                painted += paint(png.At(x, y)) ? 1 : 0;
             }
         }
 
-        Assert.True(red > 1000, $"only {red} red pixels");
+        Assert.True(painted > 1000, $"only {painted} pixels of the vehicle's paint");
     }
 
     [Fact]
