@@ -7,7 +7,7 @@
 # xdotool for synthetic clicks and key taps in the window tests; PulseAudio for the null sound device the playback
 # benchmark starts.
 SHOWROOM_APT_PACKAGES=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 fontconfig fonts-noto-cjk fonts-dejavu-core nginx-light libgtk-3-0
-  cmake gcc libc6-dev pkg-config libavformat-dev libavcodec-dev libswscale-dev libswresample-dev libavutil-dev ffmpeg xdotool pulseaudio)
+  cmake gcc libc6-dev pkg-config libavformat-dev libavcodec-dev libswscale-dev libswresample-dev libavutil-dev ffmpeg xdotool pulseaudio gltfpack assimp-utils)
 
 showroom_install_apt() {
   local missing=()
