@@ -16,6 +16,8 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
+            // The new content is whole under the temporary name and the old one still stands.
+            Diagnostics.PausePoint.Reach("file-write:" + Path.GetFileName(path));
             File.Move(temp, path, overwrite: true);
         }
         catch
