@@ -1,0 +1,289 @@
+using System.Text.Json;
+using Showroom.App.Content;
+using Showroom.Platform.Diagnostics;
+using Showroom.Platform.Storage;
+
+namespace Showroom.Tests.Program;
+
+/// <summary>
+/// The program killed outright at one moment of a visit, then started again on the same data and
+/// config folders: nothing partial counts as cached, the return flag is wholly there or not, and the
+/// next visit completes. Downloads are caught in the middle by the content server's trickle, the
+/// other moments by the program's pause points.
+/// </summary>
+[Collection(ProgramCollection.Name)]
+public sealed class KillTests(SampleContentFixture content) : IDisposable
+{
+    private const string BackLine = "发送消息给Andorid";
+    private const string ArReached = "ARScene reached";
+    private static readonly TimeSpan _bound = TimeSpan.FromSeconds(60);
+    private readonly ProgramHome _home = new();
+
+    public void Dispose() => _home.Dispose();
+
+    /// <summary>Kill point: the code visited, and how the first run is caught there.</summary>
+    public static TheoryData<string> KillPoints =>
+    [
+        "recognition image download",
+        "bundle download",
+        "video download",
+        "preferences write setting the flag",
+        "preferences write clearing the flag",
+        "scene change into the AR scene",
+        "scene change into the showroom",
+    ];
+
+    [Theory]
+    [MemberData(nameof(KillPoints))]
+    public async Task After_a_kill_nothing_partial_is_cached_the_flag_is_whole_and_the_next_visit_completes(string point)
+    {
+        await using var server = await ContentServer.StartAsync(content.Folder, 0, null);
+        var code = point is "bundle download" or "scene change into the showroom" ? "1" : "2";
+        string? pause = null;
+        switch (point)
+        {
+            case "recognition image download":
+                server.Faults.Add(ContentFault.Trickle("/files/scan/1/", 2048, TimeSpan.FromMilliseconds(50)));
+                break;
+            case "bundle download":
+                server.Faults.Add(ContentFault.Trickle("/files/bundles/", 64 * 1024, TimeSpan.FromMilliseconds(50)));
+                break;
+            case "video download":
+                server.Faults.Add(ContentFault.Trickle("/files/videos/", 16 * 1024, TimeSpan.FromMilliseconds(50)));
+                break;
+            case "preferences write clearing the flag":
+                // A return to home finished; the next start hands control back and clears the flag.
+                new Preferences(_home.PreferencesFile, new EngineLog()).SetInt("tiao", 1);
+                pause = "file-write:preferences.json";
+                break;
+            case "preferences write setting the flag":
+                pause = "file-write:preferences.json";
+                break;
+            case "scene change into the AR scene":
+                pause = "scene-change:ARScene";
+                break;
+            default:
+                pause = "scene-change:showroom_a";
+                break;
+        }
+
+        using (var first = Start(server, pause))
+        {
+            switch (point)
+            {
+                case "preferences write clearing the flag":
+                    break;
+                case "preferences write setting the flag":
+                    first.Send(code);
+                    Assert.True(first.WaitForLine(l => l == ArReached), Tail(first));
+                    first.Send("send HomeControl quit");
+                    break;
+                case "video download":
+                    first.Send(code);
+                    Assert.True(first.WaitForLine(l => l == "模型加载完成..."), Tail(first));
+                    first.Send("send Targets jia 103");
+                    break;
+                default:
+                    first.Send(code);
+                    break;
+            }
+
+            if (pause != null)
+            {
+                Assert.True(first.WaitForLine(l => l == "Paused at " + pause), Tail(first));
+            }
+            else
+            {
+                var folder = point switch
+                {
+                    "recognition image download" => "AR识别图",
+                    "bundle download" => "QuorvexAB",
+                    _ => "视频",
+                };
+                Assert.True(Wait(() => Temporaries(Path.Combine(_home.DataFolder, folder)).Length > 0), "no download was under way\n" + Tail(first));
+            }
+
+            first.Kill();
+        }
+
+        AssertNothingPartialCached();
+        var flagged = ReadFlag();
+        if (point == "preferences write clearing the flag")
+        {
+            Assert.True(flagged, "the flag was cleared although the write never finished");
+        }
+        else if (point == "preferences write setting the flag")
+        {
+            Assert.False(flagged, "the flag was set although the write never finished");
+        }
+
+        server.Faults.Clear();
+        using (var second = Start(server, null))
+        {
+            // A flag left standing is honoured once at start: control goes back to the host.
+            if (flagged)
+            {
+                Assert.True(second.WaitForLine(l => l == "Host: back called, home screen shown"), Tail(second));
+            }
+
+            second.Send(code);
+            if (code == "1")
+            {
+                Assert.True(Wait(() => Cached("QuorvexAB", "showroom_a")), Tail(second));
+                AssertShowroomBuilt(second);
+            }
+            else
+            {
+                Assert.True(second.WaitForLine(l => l == ArReached), Tail(second));
+                Assert.True(Wait(() => ScanImages().All(p => Cached("AR识别图", p.Name))), Tail(second));
+                if (point == "video download")
+                {
+                    Assert.True(second.WaitForLine(l => l == "模型加载完成..."), Tail(second));
+                    second.Send("send Targets jia 103");
+                    Assert.True(Wait(() => Cached("视频", "103.mp4")), Tail(second));
+                }
+            }
+
+            Assert.Equal(flagged ? 1 : 0, second.Lines.Count(l => l == BackLine));
+            Assert.DoesNotContain(second.Lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("couldn't be read", StringComparison.Ordinal));
+        }
+
+        AssertNothingPartialCached();
+        Assert.False(ReadFlag());
+    }
+
+    [Fact]
+    public async Task Two_programs_on_one_data_folder_both_complete_their_visits_and_leave_whole_files()
+    {
+        await using var server = await ContentServer.StartAsync(content.Folder, 0, null);
+        // Slow enough that both programs download the same files at the same time.
+        server.Faults.Add(ContentFault.Trickle("/files/", 64 * 1024, TimeSpan.FromMilliseconds(5)));
+        using var a = Start(server, null);
+        using var b = Start(server, null);
+        foreach (var run in new[] { a, b })
+        {
+            run.Send("2");
+        }
+
+        foreach (var run in new[] { a, b })
+        {
+            Assert.True(run.WaitForLine(l => l == ArReached), Tail(run));
+        }
+
+        foreach (var run in new[] { a, b })
+        {
+            run.Send("send HomeControl quit");
+        }
+
+        foreach (var run in new[] { a, b })
+        {
+            Assert.True(run.WaitForLine(l => l == "Host: back called, home screen shown"), Tail(run));
+            run.Send("1");
+        }
+
+        Assert.True(Wait(() => Cached("QuorvexAB", "showroom_a")), Tail(a) + Tail(b));
+        foreach (var run in new[] { a, b })
+        {
+            AssertShowroomBuilt(run);
+            Assert.DoesNotContain(run.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        }
+
+        AssertNothingPartialCached();
+        Assert.All(ScanImages(), p => Assert.True(Cached("AR识别图", p.Name), p.Name));
+    }
+
+    private ProgramRun Start(ContentServer server, string? pause)
+    {
+        if (pause == null)
+        {
+            _home.Environment.Remove(PausePoint.Variable);
+        }
+        else
+        {
+            _home.Environment[PausePoint.Variable] = pause;
+        }
+
+        return new ProgramRun(_home, "run", "--headless", "--content-url", server.BaseAddress);
+    }
+
+    /// <summary>The showroom's scene is up: its hotspot root takes messages (and has no such operation).</summary>
+    private static void AssertShowroomBuilt(ProgramRun run)
+    {
+        Assert.True(Wait(() =>
+        {
+            run.Send("send Hotspots probe");
+            return run.WaitForLine(l => l == "Message 'probe' on 'Hotspots' has no receiver", TimeSpan.FromMilliseconds(300));
+        }), Tail(run));
+    }
+
+    /// <summary>Every file under a cache name, in every cache folder, holds exactly what the server serves.</summary>
+    private void AssertNothingPartialCached()
+    {
+        var served = ScanImages().Select(p => ("AR识别图", p.Name, p.Served))
+            .Append(("QuorvexAB", "showroom_a", "files/bundles/showroom_a.bundle"))
+            .Append(("视频", "103.mp4", VideoOf("103")));
+        foreach (var (folder, name, path) in served)
+        {
+            var cached = Path.Combine(_home.DataFolder, folder, name);
+            if (File.Exists(cached))
+            {
+                Assert.True(File.ReadAllBytes(Path.Combine(content.Folder, path)).AsSpan().SequenceEqual(File.ReadAllBytes(cached)), cached + " is not the whole file");
+            }
+        }
+    }
+
+    /// <summary>Whether the stored preferences hold the return flag; they must be whole JSON when present.</summary>
+    private bool ReadFlag()
+    {
+        if (!File.Exists(_home.PreferencesFile))
+        {
+            return false;
+        }
+
+        using var stored = JsonDocument.Parse(File.ReadAllText(_home.PreferencesFile));
+        return stored.RootElement.TryGetProperty("tiao", out _);
+    }
+
+    private bool Cached(string folder, string name)
+    {
+        var path = Path.Combine(_home.DataFolder, folder, name);
+        return File.Exists(path);
+    }
+
+    private IEnumerable<(string Name, string Served)> ScanImages()
+    {
+        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(content.Folder, "api/scan_list/1")));
+        return list.RootElement.GetProperty("value").EnumerateArray().Select(r => (
+            r.GetProperty("localPath").GetString()!,
+            "files/scan/1/" + Path.GetFileName(r.GetProperty("downUrl").GetString()!))).ToList();
+    }
+
+    private string VideoOf(string pointId)
+    {
+        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(content.Folder, "api/scan_point_list/1")));
+        var record = list.RootElement.GetProperty("value").EnumerateArray().First(r => r.GetProperty("pointId").ToString() == pointId);
+        return "files/videos/" + Path.GetFileName(record.GetProperty("videoUrl").GetString()!);
+    }
+
+    private static string[] Temporaries(string folder) => Directory.Exists(folder)
+        ? [.. Directory.GetFiles(folder).Where(f => Platform.Net.DownloadTemporaries.IsTemporary(Path.GetFileName(f)))]
+        : [];
+
+    private static string Tail(ProgramRun run) => string.Join("\n", run.Lines.TakeLast(15)) + "\n" + run.Errors;
+
+    private static bool Wait(Func<bool> done)
+    {
+        var until = DateTime.UtcNow + _bound;
+        while (!done())
+        {
+            if (DateTime.UtcNow > until)
+            {
+                return false;
+            }
+
+            Thread.Sleep(10);
+        }
+
+        return true;
+    }
+}
