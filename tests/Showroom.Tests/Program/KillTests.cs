@@ -117,6 +117,15 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
             Assert.False(flagged, "the flag was set although the write never finished");
         }
 
+        // A write cut short leaves its temporary beside the preferences; one this old is nobody's.
+        var config = Path.GetDirectoryName(_home.PreferencesFile)!;
+        var leftWrites = Directory.Exists(config) ? Directory.GetFiles(config, ".preferences.json.tmp-*") : [];
+        Assert.Equal(pause == "file-write:preferences.json" ? 1 : 0, leftWrites.Length);
+        foreach (var file in leftWrites)
+        {
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow - TimeSpan.FromMinutes(2));
+        }
+
         server.Faults.Clear();
         using (var second = Start(server, null))
         {
@@ -145,11 +154,13 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
             }
 
             Assert.Equal(flagged ? 1 : 0, second.Lines.Count(l => l == BackLine));
+            Assert.Equal(leftWrites.Select(f => "Removed the temporary of an unfinished preferences save " + f), second.Lines.Where(l => l.Contains("unfinished preferences save", StringComparison.Ordinal)));
             Assert.DoesNotContain(second.Lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("couldn't be read", StringComparison.Ordinal));
         }
 
         AssertNothingPartialCached();
         Assert.False(ReadFlag());
+        Assert.All(Directory.Exists(config) ? Directory.GetFiles(config) : [], f => Assert.Equal("preferences.json", Path.GetFileName(f)));
     }
 
     [Fact]
