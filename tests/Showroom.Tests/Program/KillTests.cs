@@ -16,7 +16,6 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
 {
     private const string BackLine = "发送消息给Andorid";
     private const string ArReached = "ARScene reached";
-    private static readonly TimeSpan _bound = TimeSpan.FromSeconds(60);
     private readonly ProgramHome _home = new();
 
     public void Dispose() => _home.Dispose();
@@ -100,7 +99,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
                     "bundle download" => "QuorvexAB",
                     _ => "视频",
                 };
-                Assert.True(Wait(() => Temporaries(Path.Combine(_home.DataFolder, folder)).Length > 0), "no download was under way\n" + Tail(first));
+                Assert.True(ProgramRun.Until(() => Temporaries(Path.Combine(_home.DataFolder, folder)).Length > 0), "no download was under way\n" + Tail(first));
             }
 
             first.Kill();
@@ -138,18 +137,18 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
             second.Send(code);
             if (code == "1")
             {
-                Assert.True(Wait(() => Cached("QuorvexAB", "showroom_a")), Tail(second));
+                Assert.True(ProgramRun.Until(() => Cached("QuorvexAB", "showroom_a")), Tail(second));
                 AssertShowroomBuilt(second);
             }
             else
             {
                 Assert.True(second.WaitForLine(l => l == ArReached), Tail(second));
-                Assert.True(Wait(() => ScanImages().All(p => Cached("AR识别图", p.Name))), Tail(second));
+                Assert.True(ProgramRun.Until(() => content.ScanImages().Keys.All(name => Cached("AR识别图", name))), Tail(second));
                 if (point == "video download")
                 {
                     Assert.True(second.WaitForLine(l => l == "模型加载完成..."), Tail(second));
                     second.Send("send Targets jia 103");
-                    Assert.True(Wait(() => Cached("视频", "103.mp4")), Tail(second));
+                    Assert.True(ProgramRun.Until(() => Cached("视频", "103.mp4")), Tail(second));
                 }
             }
 
@@ -192,7 +191,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
             run.Send("1");
         }
 
-        Assert.True(Wait(() => Cached("QuorvexAB", "showroom_a")), Tail(a) + Tail(b));
+        Assert.True(ProgramRun.Until(() => Cached("QuorvexAB", "showroom_a")), Tail(a) + Tail(b));
         foreach (var run in new[] { a, b })
         {
             AssertShowroomBuilt(run);
@@ -200,7 +199,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
         }
 
         AssertNothingPartialCached();
-        Assert.All(ScanImages(), p => Assert.True(Cached("AR识别图", p.Name), p.Name));
+        Assert.All(content.ScanImages().Keys, name => Assert.True(Cached("AR识别图", name), name));
     }
 
     private ProgramRun Start(ContentServer server, string? pause)
@@ -220,7 +219,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
     /// <summary>The showroom's scene is up: its hotspot root takes messages (and has no such operation).</summary>
     private static void AssertShowroomBuilt(ProgramRun run)
     {
-        Assert.True(Wait(() =>
+        Assert.True(ProgramRun.Until(() =>
         {
             run.Send("send Hotspots probe");
             return run.WaitForLine(l => l == "Message 'probe' on 'Hotspots' has no receiver", TimeSpan.FromMilliseconds(300));
@@ -230,9 +229,9 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
     /// <summary>Every file under a cache name, in every cache folder, holds exactly what the server serves.</summary>
     private void AssertNothingPartialCached()
     {
-        var served = ScanImages().Select(p => ("AR识别图", p.Name, p.Served))
+        var served = content.ScanImages().Select(p => ("AR识别图", p.Key, p.Value))
             .Append(("QuorvexAB", "showroom_a", "files/bundles/showroom_a.bundle"))
-            .Append(("视频", "103.mp4", VideoOf("103")));
+            .Append(("视频", "103.mp4", content.VideoOf("103")));
         foreach (var (folder, name, path) in served)
         {
             var cached = Path.Combine(_home.DataFolder, folder, name);
@@ -261,40 +260,10 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
         return File.Exists(path);
     }
 
-    private IEnumerable<(string Name, string Served)> ScanImages()
-    {
-        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(content.Folder, "api/scan_list/1")));
-        return list.RootElement.GetProperty("value").EnumerateArray().Select(r => (
-            r.GetProperty("localPath").GetString()!,
-            "files/scan/1/" + Path.GetFileName(r.GetProperty("downUrl").GetString()!))).ToList();
-    }
-
-    private string VideoOf(string pointId)
-    {
-        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(content.Folder, "api/scan_point_list/1")));
-        var record = list.RootElement.GetProperty("value").EnumerateArray().First(r => r.GetProperty("pointId").ToString() == pointId);
-        return "files/videos/" + Path.GetFileName(record.GetProperty("videoUrl").GetString()!);
-    }
-
     private static string[] Temporaries(string folder) => Directory.Exists(folder)
         ? [.. Directory.GetFiles(folder).Where(f => Platform.Net.DownloadTemporaries.IsTemporary(Path.GetFileName(f)))]
         : [];
 
     private static string Tail(ProgramRun run) => string.Join("\n", run.Lines.TakeLast(15)) + "\n" + run.Errors;
 
-    private static bool Wait(Func<bool> done)
-    {
-        var until = DateTime.UtcNow + _bound;
-        while (!done())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-
-            Thread.Sleep(10);
-        }
-
-        return true;
-    }
 }
