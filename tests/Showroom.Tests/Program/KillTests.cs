@@ -26,6 +26,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
         "recognition image download",
         "bundle download",
         "video download",
+        "video between its two renames",
         "preferences write setting the flag",
         "preferences write clearing the flag",
         "scene change into the AR scene",
@@ -58,6 +59,9 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
             case "preferences write setting the flag":
                 pause = "file-write:preferences.json";
                 break;
+            case "video between its two renames":
+                pause = "video-publish:103.mp4";
+                break;
             case "scene change into the AR scene":
                 pause = "scene-change:ARScene";
                 break;
@@ -77,7 +81,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
                     Assert.True(first.WaitForLine(l => l == ArReached), Tail(first));
                     first.Send("send HomeControl quit");
                     break;
-                case "video download":
+                case "video download" or "video between its two renames":
                     first.Send(code);
                     Assert.True(first.WaitForLine(l => l == "模型加载完成..."), Tail(first));
                     first.Send("send Targets jia 103");
@@ -106,6 +110,14 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
         }
 
         AssertNothingPartialCached();
+        var incoming = Path.Combine(_home.DataFolder, "视频", "103.mp4.incoming");
+        if (point == "video between its two renames")
+        {
+            // Whole, but under the name no visit takes for cached.
+            Assert.True(File.Exists(incoming));
+            Assert.False(File.Exists(Path.Combine(_home.DataFolder, "视频", "103.mp4")));
+        }
+
         var flagged = ReadFlag();
         if (point == "preferences write clearing the flag")
         {
@@ -144,7 +156,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
             {
                 Assert.True(second.WaitForLine(l => l == ArReached), Tail(second));
                 Assert.True(ProgramRun.Until(() => content.ScanImages().Keys.All(name => Cached("AR识别图", name))), Tail(second));
-                if (point == "video download")
+                if (point.StartsWith("video", StringComparison.Ordinal))
                 {
                     Assert.True(second.WaitForLine(l => l == "模型加载完成..."), Tail(second));
                     second.Send("send Targets jia 103");
@@ -158,6 +170,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
         }
 
         AssertNothingPartialCached();
+        Assert.False(File.Exists(incoming));
         Assert.False(ReadFlag());
         Assert.All(Directory.Exists(config) ? Directory.GetFiles(config) : [], f => Assert.Equal("preferences.json", Path.GetFileName(f)));
     }
