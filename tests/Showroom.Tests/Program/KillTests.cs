@@ -180,9 +180,31 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
     {
         await using var server = await ContentServer.StartAsync(content.Folder, 0, null);
         // Slow enough that both programs download the same files at the same time.
-        server.Faults.Add(ContentFault.Trickle("/files/", 64 * 1024, TimeSpan.FromMilliseconds(5)));
+        server.Faults.Add(ContentFault.Trickle("/files/", 32 * 1024, TimeSpan.FromMilliseconds(20)));
         using var a = Start(server, null);
         using var b = Start(server, null);
+        foreach (var run in new[] { a, b })
+        {
+            Assert.True(run.WaitForLine(l => l.StartsWith("Content server ", StringComparison.Ordinal)), Tail(run));
+        }
+
+        // Seen at once: two temporaries of one image, one from each program.
+        var images = Path.Combine(_home.DataFolder, "AR识别图");
+        using var stop = new CancellationTokenSource();
+        var sameFileAtOnce = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                if (Temporaries(images).GroupBy(f => Path.GetFileName(f).Split(".part-")[0]).Any(g => g.Count() > 1))
+                {
+                    return true;
+                }
+
+                Thread.Sleep(2);
+            }
+
+            return false;
+        });
         foreach (var run in new[] { a, b })
         {
             run.Send("2");
@@ -193,6 +215,8 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
             Assert.True(run.WaitForLine(l => l == ArReached), Tail(run));
         }
 
+        stop.Cancel();
+        Assert.True(await sameFileAtOnce, "the two programs never downloaded the same image at once");
         foreach (var run in new[] { a, b })
         {
             run.Send("send HomeControl quit");
