@@ -52,7 +52,7 @@ public static class RunCommand
                 shell.SendCode(options.Code);
             }
 
-            StandardInputCodes.Start(shell.SendCode, log.Log);
+            StandardInputCodes.Start(shell.SendCode, world.Host.Post, log.Log);
             return options.Headless ? RunHeadless(world, options) : WindowRun.Run(world, options, audio);
         }
         finally

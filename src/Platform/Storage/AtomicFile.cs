@@ -16,6 +16,8 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
+            // The new content is whole under the temporary name and the old one still stands.
+            Diagnostics.PausePoint.Reach("file-write:" + Path.GetFileName(path));
             File.Move(temp, path, overwrite: true);
         }
         catch
@@ -23,6 +25,46 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Deletes the temporaries of writes to <paramref name="path"/> that a killed process left,
+    /// those nothing has written for <paramref name="age"/> (a live write takes far less), and
+    /// returns their paths.
+    /// </summary>
+    public static List<string> RemoveStaleTemporaries(string path, TimeSpan age)
+    {
+        var removed = new List<string>();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir))
+        {
+            return removed;
+        }
+
+        var prefix = "." + Path.GetFileName(path) + ".tmp-";
+        foreach (var file in Directory.GetFiles(dir))
+        {
+            var name = Path.GetFileName(file);
+            if (name.Length != prefix.Length + 32 || !name.StartsWith(prefix, StringComparison.Ordinal) || name.AsSpan(prefix.Length).ContainsAnyExcept("0123456789abcdef"))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > age)
+                {
+                    File.Delete(file);
+                    removed.Add(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start; it never counts as the file's content.
+            }
+        }
+
+        return removed;
     }
 
     public static void WriteAllText(string path, string text) =>

@@ -55,7 +55,18 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path))
+        if (_path == null)
+        {
+            return;
+        }
+
+        // A process killed in the middle of a save leaves its temporary; nothing else would remove it.
+        foreach (var stale in AtomicFile.RemoveStaleTemporaries(_path, TimeSpan.FromMinutes(1)))
+        {
+            _log.Log("Removed the temporary of an unfinished preferences save " + stale);
+        }
+
+        if (!File.Exists(_path))
         {
             return;
         }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Showroom.App.Content;
 using Showroom.Platform.Net;
 using Showroom.Tests.Program;
@@ -13,8 +12,6 @@ namespace Showroom.Tests.Download;
 [Collection(ProgramCollection.Name)]
 public sealed class InterruptedDownloadTests(SampleContentFixture content) : IDisposable
 {
-    private static readonly TimeSpan _bound = TimeSpan.FromSeconds(60);
-
     // Older than the default download idle time-out of 30 s.
     private static readonly TimeSpan _stale = TimeSpan.FromMinutes(2);
 
@@ -57,7 +54,7 @@ public sealed class InterruptedDownloadTests(SampleContentFixture content) : IDi
 
         using (var first = ProgramRun.Interrupted(_home, server.BaseAddress, kind))
         {
-            Assert.True(Wait(() => Temporaries(folder).Length > 0), "no download was under way\n" + string.Join("\n", first.Lines.TakeLast(15)));
+            Assert.True(ProgramRun.Until(() => Temporaries(folder).Length > 0), "no download was under way\n" + string.Join("\n", first.Lines.TakeLast(15)));
             switch (how)
             {
                 case "kill":
@@ -100,7 +97,7 @@ public sealed class InterruptedDownloadTests(SampleContentFixture content) : IDi
         server.Faults.Clear();
         using (var second = ProgramRun.Interrupted(_home, server.BaseAddress, kind))
         {
-            Assert.True(Wait(() => expected.Keys.All(name => File.Exists(Path.Combine(folder, name)))), "the next pass did not complete\n" + string.Join("\n", second.Lines.TakeLast(15)));
+            Assert.True(ProgramRun.Until(() => expected.Keys.All(name => File.Exists(Path.Combine(folder, name)))), "the next pass did not complete\n" + string.Join("\n", second.Lines.TakeLast(15)));
             second.Send("quit");
             Assert.Equal(0, second.WaitForExit());
             foreach (var file in left)
@@ -125,20 +122,10 @@ public sealed class InterruptedDownloadTests(SampleContentFixture content) : IDi
 
         if (kind == "video")
         {
-            return new() { ["103.mp4"] = VideoOf("103") };
+            return new() { ["103.mp4"] = content.VideoOf("103") };
         }
 
-        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(content.Folder, "api/scan_list/1")));
-        return list.RootElement.GetProperty("value").EnumerateArray().ToDictionary(
-            r => r.GetProperty("localPath").GetString()!,
-            r => "files/scan/1/" + Path.GetFileName(r.GetProperty("downUrl").GetString()!));
-    }
-
-    private string VideoOf(string pointId)
-    {
-        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(content.Folder, "api/scan_point_list/1")));
-        var record = list.RootElement.GetProperty("value").EnumerateArray().First(r => r.GetProperty("pointId").ToString() == pointId);
-        return "files/videos/" + Path.GetFileName(record.GetProperty("videoUrl").GetString()!);
+        return content.ScanImages();
     }
 
     /// <summary>Every file under a cache name holds exactly what the server serves.</summary>
@@ -157,20 +144,4 @@ public sealed class InterruptedDownloadTests(SampleContentFixture content) : IDi
     private static string[] Temporaries(string folder) => Directory.Exists(folder)
         ? [.. Directory.GetFiles(folder).Where(f => DownloadTemporaries.IsTemporary(Path.GetFileName(f)) || f.EndsWith(".mp4.incoming", StringComparison.Ordinal)).Order(StringComparer.Ordinal)]
         : [];
-
-    private static bool Wait(Func<bool> done)
-    {
-        var until = DateTime.UtcNow + _bound;
-        while (!done())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-
-            Thread.Sleep(10);
-        }
-
-        return true;
-    }
 }

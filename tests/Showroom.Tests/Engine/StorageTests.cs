@@ -38,6 +38,31 @@ public sealed class StorageTests : IDisposable
         Assert.Single(log.Lines, l => l.Contains("couldn't be read"));
     }
 
+    [Fact]
+    public void A_save_left_unfinished_by_a_killed_process_is_removed_at_the_next_start_and_a_live_one_is_kept()
+    {
+        var path = Path.Combine(_dir, "preferences.json");
+        new Preferences(path, new EngineLog()).SetInt("tiao", 1);
+        var stale = Path.Combine(_dir, ".preferences.json.tmp-" + new string('a', 32));
+        var live = Path.Combine(_dir, ".preferences.json.tmp-" + new string('b', 32));
+        var foreign = Path.Combine(_dir, ".preferences.json.tmp-notours");
+        var other = Path.Combine(_dir, ".other.json.tmp-" + new string('c', 32));
+        foreach (var file in new[] { stale, live, foreign, other })
+        {
+            File.WriteAllText(file, "{}");
+            if (file != live)
+            {
+                File.SetLastWriteTimeUtc(file, DateTime.UtcNow - TimeSpan.FromMinutes(5));
+            }
+        }
+
+        var log = new EngineLog(capture: true);
+        Assert.True(new Preferences(path, log).Has("tiao"));
+        Assert.Equal(["Removed the temporary of an unfinished preferences save " + stale], log.Lines);
+        Assert.False(File.Exists(stale));
+        Assert.All(new[] { live, foreign, other, path }, f => Assert.True(File.Exists(f), f));
+    }
+
     [Theory]
     [InlineData("scan_101.jpg", true)]
     [InlineData("识别图 1.jpg", true)]

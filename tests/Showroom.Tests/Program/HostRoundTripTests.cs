@@ -46,6 +46,23 @@ public sealed class HostRoundTripTests(SampleContentFixture content) : IDisposab
     }
 
     [Fact]
+    public void A_send_line_on_standard_input_calls_an_objects_operation_and_a_bad_one_is_one_log_line()
+    {
+        using var run = Start();
+
+        // A line that only starts like the command is a code, passed on whole.
+        run.Send("sendx");
+        Assert.True(run.WaitForLine(l => l == BridgeLine + "sendx"));
+        run.Send("send AndroidBridge Mes 4");
+        Assert.True(run.WaitForLine(l => l == BridgeLine + "4"));
+        run.Send("send Nobody Mes 1");
+        Assert.True(run.WaitForLine(l => l == "Host message 'Mes' for 'Nobody': no active object of that name"));
+        run.Send("send AndroidBridge");
+        Assert.True(run.WaitForLine(l => l == "Standard input: 'send AndroidBridge' needs send OBJECT OPERATION [ARGUMENT]"));
+        Assert.False(run.Lines.Any(l => l.Contains("Exception")), string.Join("\n", run.Lines));
+    }
+
+    [Fact]
     public void Bad_arguments_are_refused_with_the_usage()
     {
         using var run = new ProgramRun(_home, "run", "--size", "huge");

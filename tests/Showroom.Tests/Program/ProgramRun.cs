@@ -96,6 +96,23 @@ public sealed class ProgramRun : IDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>Polls a condition every 10 ms; false once the bound (60 s unless given) has passed.</summary>
+    public static bool Until(Func<bool> done, TimeSpan? bound = null)
+    {
+        var until = DateTime.UtcNow + (bound ?? TimeSpan.FromSeconds(60));
+        while (!done())
+        {
+            if (DateTime.UtcNow > until)
+            {
+                return false;
+            }
+
+            Thread.Sleep(10);
+        }
+
+        return true;
+    }
+
     public void Send(string line)
     {
         _process.StandardInput.WriteLine(line);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Showroom.ContentBuilder;
 
 namespace Showroom.Tests.Program;
@@ -12,6 +13,23 @@ public sealed class SampleContentFixture : IDisposable
     }
 
     public string Folder { get; }
+
+    /// <summary>Cache name to served path for each recognition image of the scan set of load code 2.</summary>
+    public Dictionary<string, string> ScanImages()
+    {
+        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, "api/scan_list/1")));
+        return list.RootElement.GetProperty("value").EnumerateArray().ToDictionary(
+            r => r.GetProperty("localPath").GetString()!,
+            r => "files/scan/1/" + Path.GetFileName(r.GetProperty("downUrl").GetString()!));
+    }
+
+    /// <summary>The served path of a scan point's video.</summary>
+    public string VideoOf(string pointId)
+    {
+        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, "api/scan_point_list/1")));
+        var record = list.RootElement.GetProperty("value").EnumerateArray().First(r => r.GetProperty("pointId").ToString() == pointId);
+        return "files/videos/" + Path.GetFileName(record.GetProperty("videoUrl").GetString()!);
+    }
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);
 }
