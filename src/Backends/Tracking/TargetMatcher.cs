@@ -111,6 +111,13 @@ public sealed class TargetMatcher : IDisposable
         clock = Times?.Add(Stage.Vote, clock) ?? clock;
         foreach (var (index, lists) in votes)
         {
+            // Votes that fall mostly on a card already found there are its look-alikes' (weighed
+            // against it already) or chance: verifying them costs the most and finds nothing new.
+            if (MostlyOnFound(lists.Frame, found))
+            {
+                continue;
+            }
+
             var rough = Fit(_targets[index], lists.Ref, lists.Frame, 5.0, MinInliers);
             clock = Times?.Add(Stage.Ransac, clock) ?? clock;
             var guided = rough == null ? null : GuidedRefinement.Refine(rough, keypoints, descriptors);
@@ -124,6 +131,21 @@ public sealed class TargetMatcher : IDisposable
         }
 
         return found;
+    }
+
+    /// <summary>Share of a candidate's matched frame points inside a found card above which it is not verified.</summary>
+    private const double OnFoundShare = 0.6;
+
+    private static bool MostlyOnFound(List<Point2f> points, List<Detection> found)
+    {
+        if (found.Count == 0 || points.Count == 0)
+        {
+            return false;
+        }
+
+        var outlines = found.Select(d => d.FrameCorners).ToArray();
+        var inside = points.Count(p => outlines.Any(o => Outline.Contains(o, p)));
+        return inside > OnFoundShare * points.Count;
     }
 
     /// <summary>The search over a window of the frame enlarged twice, its detections brought back to frame pixels.</summary>
