@@ -70,6 +70,9 @@ public sealed class BundleTests : IDisposable
         { "no-manifest", "no manifest.json" },
         { "missing-scene", "is missing" },
         { "bomb", "expands past the limit" },
+        { "scenes null", "the manifest has no scene list" },
+        { "scene name null", "the manifest names a scene without a name" },
+        { "id null", "the manifest has no id" },
     };
 
     [Theory]
@@ -85,6 +88,9 @@ public sealed class BundleTests : IDisposable
             "absolute" => Zip("absolute.bundle", z => Entry(z, "/etc/evil", [1])),
             "no-manifest" => Zip("nomanifest.bundle", z => Entry(z, "scenes/x.scene.json", [1])),
             "missing-scene" => Zip("missing.bundle", z => Entry(z, BundleManifest.EntryName, manifest)),
+            "scenes null" => Zip("scenes-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":"x","scenes":null}"""u8.ToArray())),
+            "scene name null" => Zip("scene-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":"x","scenes":[null]}"""u8.ToArray())),
+            "id null" => Zip("id-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":null,"scenes":[]}"""u8.ToArray())),
             _ => Zip("bomb.bundle", z =>
             {
                 // Zeros compress about a thousandfold: a small file that expands past the entry limit.
