@@ -208,6 +208,31 @@ public sealed class GltfBadInputTests
         Assert.NotNull(asset.Materials[0].BaseColourTexture);
     }
 
+    [Theory]
+    [InlineData("name", "animation 1")]
+    [InlineData("interpolation", "open")]
+    [InlineData("path", null)]
+    public void A_number_where_a_clip_has_text_is_read_as_no_text_and_the_file_reads(string member, string? clip)
+    {
+        var lines = new List<string>();
+        var file = Edit(j =>
+        {
+            var open = j["animations"]![1]!;
+            _ = member switch
+            {
+                "name" => open["name"] = 7,
+                "interpolation" => open["samplers"]![0]!["interpolation"] = 7,
+                _ => open["channels"]![0]!["target"]!["path"] = 7,
+            };
+        });
+
+        var asset = GltfReader.Read(file, "models/car.glb", null, Key, lines.Add);
+
+        Assert.Contains(asset.Clips, c => c.Name == "spin");
+        Assert.Equal(clip != null, asset.Clips.Any(c => c.Name == clip));
+        Assert.DoesNotContain(lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string> BadPictures => new()
     {
         { "missing", "image 0 ('paint.png') is missing; materials using it draw their factor colour" },
