@@ -56,7 +56,7 @@ internal sealed class BundleCases(FuzzContext context, KindReport report)
                     report.Fault(name, $"a refusal line of {refusal[0].Length} chars");
                 }
 
-                report.Count(refused: true);
+                report.Count(refused: true, refusal.Count > 0 ? refusal[0].Replace(path, "FILE", StringComparison.Ordinal) : null);
             }
             else
             {

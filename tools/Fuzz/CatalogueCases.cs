@@ -93,7 +93,7 @@ internal sealed class CatalogueCases(FuzzContext context, KindReport report)
     private void Judge(string name, List<string> lines, int bodyLength)
     {
         var refusals = lines.Where(l => l.Contains(" failed: ", StringComparison.Ordinal) || l.Contains("exceeds", StringComparison.Ordinal) || l.Contains("Refused unsafe", StringComparison.Ordinal)).ToList();
-        report.Count(refusals.Count > 0);
+        report.Count(refusals.Count > 0, refusals.Count > 0 ? refusals[0] : null);
         foreach (var line in refusals)
         {
             if (line.Contains(" failed: ", StringComparison.Ordinal) && !Refusals.Any(r => line.Contains(" failed: " + r + ":", StringComparison.Ordinal)))
@@ -113,9 +113,14 @@ internal sealed class CatalogueCases(FuzzContext context, KindReport report)
     private byte[] Body(Shape shape)
     {
         var records = Enumerable.Range(0, Random.Next(6)).Select(_ => Record(shape));
-        var text = Random.Next(25) == 0
-            ? "{\"value\":[" + string.Join(",", Enumerable.Repeat(Record(shape), Random.Next(1000, 20_000))) + "]}"
-            : "{\"value\":[" + string.Join(",", records) + "]}";
+        var text = "{\"value\":[" + string.Join(",", records) + "]}";
+        if (Random.Next(25) == 0)
+        {
+            // Many records: up to 40 M characters, past the body limit now and then.
+            var record = Record(shape);
+            text = "{\"value\":[" + string.Join(",", Enumerable.Repeat(record, Math.Min(Random.Next(1000, 20_000), 40_000_000 / (record.Length + 1)))) + "]}";
+        }
+
         return Random.Next(5) != 0 ? Encoding.UTF8.GetBytes(text) : Random.Next(10) switch
         {
             0 => Encoding.UTF8.GetBytes("{\"other\":" + text + "}"),

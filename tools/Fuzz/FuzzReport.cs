@@ -13,8 +13,17 @@ public sealed class KindReport(string kind)
 
     public List<string> Faults { get; } = [];
 
-    internal void Count(bool refused)
+    /// <summary>How often each kind of refusal came (its line with numbers and quoted names blanked).</summary>
+    public Dictionary<string, int> Reasons { get; } = [];
+
+    internal void Count(bool refused, string? reason = null)
     {
+        if (reason != null)
+        {
+            var key = Blank(reason);
+            Reasons[key] = Reasons.GetValueOrDefault(key) + 1;
+        }
+
         Cases++;
         if (refused)
         {
@@ -24,6 +33,13 @@ public sealed class KindReport(string kind)
         {
             Accepted++;
         }
+    }
+
+    private static string Blank(string line)
+    {
+        var s = System.Text.RegularExpressions.Regex.Replace(line, "(?<= )'[^']*'|\"[^\"]*\"|\\([^)]*\\)", "…");
+        s = System.Text.RegularExpressions.Regex.Replace(s, "[0-9]+", "N");
+        return s.Length > 90 ? s[..90] : s;
     }
 
     internal void Fault(string name, string what) => Faults.Add($"{Kind} {name}: {what}");
@@ -42,12 +58,19 @@ public sealed class FuzzReport
 
     public int Cases => Kinds.Sum(k => k.Cases);
 
+    /// <summary>Most common refusals listed under each kind.</summary>
+    public int ReasonsShown { get; init; } = 6;
+
     public IEnumerable<string> Lines()
     {
         yield return $"fuzz seed {Seed}: {Cases} cases, {Faults.Count()} faults";
         foreach (var kind in Kinds)
         {
             yield return kind.Line();
+            foreach (var (reason, n) in kind.Reasons.OrderByDescending(r => r.Value).Take(ReasonsShown))
+            {
+                yield return $"  {n,6}  {reason}";
+            }
         }
 
         foreach (var fault in Faults)

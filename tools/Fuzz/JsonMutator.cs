@@ -33,7 +33,7 @@ internal sealed class JsonMutator(OddJson json)
         var replacement = Random.Next(10) switch
         {
             0 => null,
-            1 or 2 or 3 or 4 when current is JsonValue v && v.TryGetValue<double>(out var number) => JsonValue.Create(Nudge(number)),
+            1 or 2 or 3 or 4 when current is JsonValue v && v.TryGetValue<double>(out var number) => JsonValue.Create(Finite(Nudge(number))),
             5 => Leaf(),
             _ => current is JsonValue ? Leaf() : Value(),
         };
@@ -52,6 +52,9 @@ internal sealed class JsonMutator(OddJson json)
             parent.AsArray()[index] = replacement;
         }
     }
+
+    // The writer takes no infinity (a nudged 1e400).
+    private static double Finite(double n) => double.IsFinite(n) ? n : 1e300;
 
     private double Nudge(double n) => Random.Next(9) switch
     {
@@ -79,12 +82,37 @@ internal sealed class JsonMutator(OddJson json)
     {
         try
         {
-            return Parse(json.Value());
+            var node = Parse(json.Value());
+            Touch(node);
+            _ = node?.ToJsonString();
+            return node;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            // Deeper than the tree may hold or not a valid JSON value: a leaf instead.
+            // Deeper than the tree may hold, a repeated key or a lone surrogate the tree refuses: a leaf instead.
             return Leaf();
+        }
+    }
+
+    // Nodes read their members lazily; a repeated key only throws once they are walked.
+    private static void Touch(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o)
+                {
+                    Touch(child);
+                }
+
+                break;
+            case JsonArray a:
+                foreach (var child in a)
+                {
+                    Touch(child);
+                }
+
+                break;
         }
     }
 

@@ -35,10 +35,10 @@ internal sealed class MediaCases(FuzzContext context, KindReport report)
             context.Step(report, name, host, () => errors > errorsBefore || ends > endsBefore, context.Options.MediaTimeout);
             player.Stop();
             var refused = errors > errorsBefore;
-            report.Count(refused);
+            var lines = world.Log.Lines.Skip(before).Where(l => l.Contains("can't play", StringComparison.Ordinal)).ToList();
+            report.Count(refused, refused && lines.Count > 0 ? lines[0].Replace(file, "FILE", StringComparison.Ordinal) : null);
             if (refused)
             {
-                var lines = world.Log.Lines.Skip(before).Where(l => l.Contains("can't play", StringComparison.Ordinal)).ToList();
                 if (lines.Count != 1 || !lines[0].Contains(Path.GetFileName(file), StringComparison.Ordinal))
                 {
                     report.Fault(name, $"refused with {lines.Count} lines naming the file");

@@ -30,7 +30,7 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
             var name = $"model/{i}";
             var (json, bin) = Vehicles.Value[Random.Next(Vehicles.Value.Length)];
             var edited = json.DeepClone();
-            for (var n = Random.Next(1, 4); n > 0; n--)
+            for (var n = Random.Next(3) == 0 ? Random.Next(2, 4) : 1; n > 0; n--)
             {
                 if (Random.Next(5) == 0)
                 {
@@ -72,7 +72,7 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
         }
         catch (AggregateException e) when (e.InnerException is ModelFormatException refusal)
         {
-            report.Count(refused: true);
+            report.Count(refused: true, refusal.Message);
             if (refusal.Message.Length > 1000)
             {
                 report.Fault(name, $"a refusal of {refusal.Message.Length} chars");
@@ -131,7 +131,7 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
 
     private byte[] Damage(byte[] glb)
     {
-        switch (Random.Next(8))
+        switch (Random.Next(12))
         {
             case 0:
                 return glb[..Random.Next(glb.Length)];

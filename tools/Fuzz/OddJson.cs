@@ -47,7 +47,9 @@ public sealed class OddJson(Random random, int hugeChars)
     public string OddString()
     {
         var s = Strings[Random.Next(Strings.Length)];
-        return Random.Next(3) == 0 ? s + (char)Random.Next(0x20, 0xFFFF) : s;
+        // Any character but half a surrogate pair, which no UTF-8 text can carry (escapes bring those).
+        var c = Random.Next(0x20, 0xFFFE - 0x800);
+        return Random.Next(3) == 0 ? s + (char)(c < 0xD800 ? c : c + 0x800) : s;
     }
 
     /// <summary>Arrays or objects nested past any sane depth.</summary>
