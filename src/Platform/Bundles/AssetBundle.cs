@@ -190,6 +190,12 @@ public sealed class AssetBundle : IDisposable
             }
         }
 
+        // The same rule a later read applies, so an entry that opens is one that reads.
+        if (length != entry.Length)
+        {
+            throw new InvalidDataException($"the entry '{entry.FullName}' doesn't expand to its declared {entry.Length} bytes ({length} come out)");
+        }
+
         return null;
     }
 }

@@ -73,6 +73,7 @@ public sealed class BundleTests : IDisposable
         { "scenes null", "the manifest has no scene list" },
         { "scene name null", "the manifest names a scene without a name" },
         { "id null", "the manifest has no id" },
+        { "size that lies", "the entry 'models/car.bin' doesn't expand to its declared 101 bytes (100 come out)" },
     };
 
     [Theory]
@@ -90,6 +91,11 @@ public sealed class BundleTests : IDisposable
             "missing-scene" => Zip("missing.bundle", z => Entry(z, BundleManifest.EntryName, manifest)),
             "scenes null" => Zip("scenes-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":"x","scenes":null}"""u8.ToArray())),
             "scene name null" => Zip("scene-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":"x","scenes":[null]}"""u8.ToArray())),
+            "size that lies" => Write("lies.bundle", DeclaredSize(File.ReadAllBytes(Zip("true.bundle", z =>
+            {
+                Entry(z, BundleManifest.EntryName, Encoding.UTF8.GetBytes(new BundleManifest { Id = "x", Scenes = [] }.ToJson()));
+                Entry(z, "models/car.bin", new byte[100]);
+            })), "models/car.bin", 101)),
             "id null" => Zip("id-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":null,"scenes":[]}"""u8.ToArray())),
             _ => Zip("bomb.bundle", z =>
             {
@@ -110,6 +116,23 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(expected, line);
         Assert.Empty(_t.World.Bundles.Loaded);
         Assert.False(File.Exists(Path.Combine(_t.Root, "evil.txt")));
+    }
+
+    /// <summary>The zip with the expanded size its directory declares for one entry changed, the data left as it is.</summary>
+    private static byte[] DeclaredSize(byte[] zip, string entry, uint size)
+    {
+        var name = Encoding.UTF8.GetBytes(entry);
+        for (var at = 0; at + 46 < zip.Length; at++)
+        {
+            // A central directory header: signature PK 1 2, its name at offset 46.
+            if (zip[at] == 0x50 && zip[at + 1] == 0x4B && zip[at + 2] == 1 && zip[at + 3] == 2 && zip.AsSpan(at + 46).StartsWith(name))
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(at + 24), size);
+                return zip;
+            }
+        }
+
+        throw new InvalidOperationException($"no directory entry {entry}");
     }
 
     private string Write(string name, byte[] bytes)
