@@ -132,7 +132,13 @@ internal sealed class BundleCases(FuzzContext context, KindReport report)
             {
                 var content = new byte[Random.Next(4) == 0 ? Random.Next(100_000) : Random.Next(100)];
                 Random.NextBytes(content);
-                var entryName = Random.Next(3) == 0 ? EntryNames[Random.Next(EntryNames.Length)] : $"assets/{_json.OddString()}";
+                // Mostly plain names, so most bundles get past the name check to their manifest and scenes.
+                var entryName = Random.Next(6) switch
+                {
+                    0 => EntryNames[Random.Next(EntryNames.Length)],
+                    1 => $"assets/{_json.OddString()}",
+                    _ => $"assets/e{n}.bin",
+                };
                 try
                 {
                     Add(zip, entryName, content);
