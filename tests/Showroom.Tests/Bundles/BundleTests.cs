@@ -73,6 +73,7 @@ public sealed class BundleTests : IDisposable
         { "scenes null", "the manifest has no scene list" },
         { "scene name null", "the manifest names a scene without a name" },
         { "id null", "the manifest has no id" },
+        { "scene name of 100,000 characters", "the manifest names the scene 'xxxxxxxxxx" },
         { "size that lies", "the entry 'models/car.bin' doesn't expand to its declared 101 bytes (100 come out)" },
     };
 
@@ -91,6 +92,7 @@ public sealed class BundleTests : IDisposable
             "missing-scene" => Zip("missing.bundle", z => Entry(z, BundleManifest.EntryName, manifest)),
             "scenes null" => Zip("scenes-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":"x","scenes":null}"""u8.ToArray())),
             "scene name null" => Zip("scene-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":"x","scenes":[null]}"""u8.ToArray())),
+            "scene name of 100,000 characters" => Zip("long-name.bundle", z => Entry(z, BundleManifest.EntryName, Encoding.UTF8.GetBytes(new BundleManifest { Id = "x", Scenes = [new string('x', 100_000)] }.ToJson()))),
             "size that lies" => Write("lies.bundle", DeclaredSize(File.ReadAllBytes(Zip("true.bundle", z =>
             {
                 Entry(z, BundleManifest.EntryName, Encoding.UTF8.GetBytes(new BundleManifest { Id = "x", Scenes = [] }.ToJson()));
@@ -113,6 +115,7 @@ public sealed class BundleTests : IDisposable
         Assert.Null(_t.World.Bundles.LoadFromFile(path));
         var line = Assert.Single(_t.Lines);
         Assert.Contains("couldn't be loaded", line);
+        Assert.True(line.Length < 1000, $"{kind}: the line should say why, not repeat the file's names: {line.Length} chars");
         Assert.Contains(expected, line);
         Assert.Empty(_t.World.Bundles.Loaded);
         Assert.False(File.Exists(Path.Combine(_t.Root, "evil.txt")));
