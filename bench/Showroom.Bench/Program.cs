@@ -30,6 +30,7 @@ var reports = new (string Name, Func<IEnumerable<string>> Run)[]
     (ShowroomVideoFrameBench.Name, ShowroomVideoFrameBench.Run),
     (PickBench.Name, PickBench.Run),
     (ShowroomClickBench.Name, ShowroomClickBench.Run),
+    (FuzzBench.Name, FuzzBench.Run),
 };
 
 var chosen = wanted == "all" ? benchmarks : benchmarks.Where(b => b.Name == wanted).ToArray();

@@ -42,6 +42,13 @@ internal static class CatalogueRecords
             throw new InvalidDataException($"record {i} holds null in \"{key}\"");
         }
 
-        return member.ToText();
+        try
+        {
+            return member.ToText();
+        }
+        catch (JsonValueException e)
+        {
+            throw new InvalidDataException($"record {i} holds no text in \"{key}\": {e.Message}", e);
+        }
     }
 }

@@ -124,7 +124,7 @@ public sealed class AssetBundle : IDisposable
             {
                 if (!entries.ContainsKey(BundleManifest.SceneEntry(scene)))
                 {
-                    throw new InvalidDataException($"the manifest names the scene '{scene}' but {BundleManifest.SceneEntry(scene)} is missing");
+                    throw new InvalidDataException($"the manifest names the scene '{Shown(scene)}' but {Shown(BundleManifest.SceneEntry(scene))} is missing");
                 }
             }
 
@@ -145,15 +145,20 @@ public sealed class AssetBundle : IDisposable
         }
     }
 
+    /// <summary>A name from the file as a log line shows it: names of any length fit in a zip or a manifest, not in one line.</summary>
+    internal static string Shown(string name) => name.Length > MaxShownChars ? name[..MaxShownChars] + $"… ({name.Length} characters)" : name;
+
+    private const int MaxShownChars = 200;
+
     private static string CheckEntryName(string name) =>
-        AssetPath.IsSafe(name) ? name : throw new InvalidDataException($"the entry '{name}' leaves the bundle");
+        AssetPath.IsSafe(name) ? name : throw new InvalidDataException($"the entry '{Shown(name)}' leaves the bundle");
 
     private static byte[]? ReadBounded(ZipArchiveEntry entry, ref long total, bool keep)
     {
         // The declared size can lie; count what actually comes out of the decompressor.
         if (entry.Length > MaxEntryBytes)
         {
-            throw new InvalidDataException($"the entry '{entry.FullName}' expands past the limit of {MaxEntryBytes} bytes ({entry.Length} declared)");
+            throw new InvalidDataException($"the entry '{Shown(entry.FullName)}' expands past the limit of {MaxEntryBytes} bytes ({entry.Length} declared)");
         }
 
         using var input = entry.Open();
@@ -171,7 +176,7 @@ public sealed class AssetBundle : IDisposable
             total += filled;
             if (filled != content.Length || input.ReadByte() != -1 || total > MaxTotalBytes)
             {
-                throw new InvalidDataException($"the entry '{entry.FullName}' doesn't expand to its declared {entry.Length} bytes (or the bundle passes {MaxTotalBytes})");
+                throw new InvalidDataException($"the entry '{Shown(entry.FullName)}' doesn't expand to its declared {entry.Length} bytes (or the bundle passes {MaxTotalBytes})");
             }
 
             return content;
@@ -186,8 +191,14 @@ public sealed class AssetBundle : IDisposable
             total += read;
             if (length > MaxEntryBytes || total > MaxTotalBytes)
             {
-                throw new InvalidDataException($"the entry '{entry.FullName}' expands past the limit of {MaxEntryBytes} bytes (or the bundle past {MaxTotalBytes})");
+                throw new InvalidDataException($"the entry '{Shown(entry.FullName)}' expands past the limit of {MaxEntryBytes} bytes (or the bundle past {MaxTotalBytes})");
             }
+        }
+
+        // The same rule a later read applies, so an entry that opens is one that reads.
+        if (length != entry.Length)
+        {
+            throw new InvalidDataException($"the entry '{Shown(entry.FullName)}' doesn't expand to its declared {entry.Length} bytes ({length} come out)");
         }
 
         return null;

@@ -25,8 +25,27 @@ public sealed record BundleManifest
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
-    public static BundleManifest FromJson(string json) =>
-        JsonSerializer.Deserialize<BundleManifest>(json, Options) ?? throw new InvalidDataException("the manifest is empty");
+    /// <summary>Reads a manifest; JSON nulls where the record holds no null are refused, not kept.</summary>
+    public static BundleManifest FromJson(string json)
+    {
+        var manifest = JsonSerializer.Deserialize<BundleManifest>(json, Options) ?? throw new InvalidDataException("the manifest is empty");
+        if (manifest.Id == null)
+        {
+            throw new InvalidDataException("the manifest has no id");
+        }
+
+        if (manifest.Scenes == null)
+        {
+            throw new InvalidDataException("the manifest has no scene list");
+        }
+
+        if (manifest.Scenes.Any(string.IsNullOrEmpty))
+        {
+            throw new InvalidDataException("the manifest names a scene without a name");
+        }
+
+        return manifest;
+    }
 
     private static readonly JsonSerializerOptions Options = new()
     {

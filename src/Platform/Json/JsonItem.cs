@@ -108,7 +108,8 @@ public readonly struct JsonItem
     }
 
     /// <summary>The name of member <paramref name="index"/> of an object in document order; null when out of range or not an object.</summary>
-    public string? KeyAt(int index) => _element.ValueKind == JsonValueKind.Object ? MemberAt(index)?.Name : null;
+    /// <exception cref="JsonValueException">The name holds an escaped lone surrogate.</exception>
+    public string? KeyAt(int index) => _element.ValueKind == JsonValueKind.Object && MemberAt(index) is { } member ? NameOf(member) : null;
 
     /// <summary>
     /// The value as text: a string's characters; a whole number's decimal digits (an integer as
@@ -116,10 +117,10 @@ public readonly struct JsonItem
     /// number as <see cref="double"/> in the invariant culture ("7.5"); "True" / "False";
     /// <see cref="StructuredPlaceholder"/> for an object or an array.
     /// </summary>
-    /// <exception cref="JsonValueException">The value is null.</exception>
+    /// <exception cref="JsonValueException">The value is null, or a string holding an escaped lone surrogate.</exception>
     public string ToText() => _element.ValueKind switch
     {
-        JsonValueKind.String => _element.GetString()!,
+        JsonValueKind.String => StringOf(_element),
         JsonValueKind.Number => NumberText(_element.GetRawText()),
         JsonValueKind.True => bool.TrueString,
         JsonValueKind.False => bool.FalseString,
@@ -133,8 +134,51 @@ public readonly struct JsonItem
     {
         JsonValueKind.Null => "null",
         JsonValueKind.Undefined => "(none)",
+        JsonValueKind.String => TryText(out var text) ? text : _element.GetRawText(),
         _ => ToText(),
     };
+
+    private bool TryText(out string text)
+    {
+        try
+        {
+            text = ToText();
+            return true;
+        }
+        catch (JsonValueException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
+    // Valid JSON may escape half a surrogate pair ("\ud800"), which no .NET string of text can hold.
+    private static string StringOf(JsonElement element)
+    {
+        try
+        {
+            return element.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw LoneSurrogate(e);
+        }
+    }
+
+    private static string NameOf(JsonProperty member)
+    {
+        try
+        {
+            return member.Name;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw LoneSurrogate(e);
+        }
+    }
+
+    private static JsonValueException LoneSurrogate(InvalidOperationException e) =>
+        new("the string escapes a lone surrogate, which is no Unicode text (" + e.Message + ")");
 
     /// <summary>The text of a JSON number literal (already validated by the parser).</summary>
     internal static string NumberText(string raw)

@@ -16,7 +16,7 @@ internal static class GltfAnimationReader
         var index = 0;
         foreach (var animation in file.Array("animations"))
         {
-            var name = GltfJson.TryProp(animation, "name", out var n) && n.GetString() is { Length: > 0 } s ? s : $"animation {index}";
+            var name = GltfJson.String(animation, "name") is { Length: > 0 } s ? s : $"animation {index}";
             try
             {
                 clips.Add(new AnimationClip(name, ReadChannels(file, root, animation)));
@@ -46,7 +46,7 @@ internal static class GltfAnimationReader
         foreach (var channel in list.EnumerateArray())
         {
             var target = GltfJson.TryProp(channel, "target", out var t) ? t : default;
-            var path = target.ValueKind == JsonValueKind.Object && GltfJson.TryProp(target, "path", out var p) ? p.GetString() : null;
+            var path = target.ValueKind == JsonValueKind.Object ? GltfJson.String(target, "path") : null;
             var kind = path switch
             {
                 "translation" => AnimationPath.Translation,
@@ -81,7 +81,7 @@ internal static class GltfAnimationReader
 
     private static AnimationChannel ReadChannel(GltfContainer file, ModelRoot root, JsonElement sampler, int node, AnimationPath path, int c)
     {
-        var interpolation = (GltfJson.TryProp(sampler, "interpolation", out var i) ? i.GetString() : "LINEAR") switch
+        var interpolation = GltfJson.String(sampler, "interpolation") switch
         {
             "STEP" => Interpolation.Step,
             "CUBICSPLINE" => Interpolation.CubicSpline,

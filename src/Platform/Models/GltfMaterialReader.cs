@@ -207,7 +207,7 @@ internal sealed class GltfMaterialReader(GltfContainer file, ModelLimits limits,
     private string Describe(GltfImage image)
     {
         var json = file.Array("images").ElementAtOrDefault(image.LogicalIndex);
-        var uri = json.ValueKind == System.Text.Json.JsonValueKind.Object && GltfJson.TryProp(json, "uri", out var u) && u.GetString() is { } s && !s.StartsWith("data:", StringComparison.Ordinal) ? s : null;
+        var uri = json.ValueKind == System.Text.Json.JsonValueKind.Object && GltfJson.String(json, "uri") is { } s && !s.StartsWith("data:", StringComparison.Ordinal) ? s : null;
         return uri != null ? $"image {image.LogicalIndex} ('{uri}')" : $"image {image.LogicalIndex}";
     }
 }

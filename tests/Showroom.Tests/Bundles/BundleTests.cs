@@ -70,6 +70,11 @@ public sealed class BundleTests : IDisposable
         { "no-manifest", "no manifest.json" },
         { "missing-scene", "is missing" },
         { "bomb", "expands past the limit" },
+        { "scenes null", "the manifest has no scene list" },
+        { "scene name null", "the manifest names a scene without a name" },
+        { "id null", "the manifest has no id" },
+        { "scene name of 100,000 characters", "the manifest names the scene 'xxxxxxxxxx" },
+        { "size that lies", "the entry 'models/car.bin' doesn't expand to its declared 101 bytes (100 come out)" },
     };
 
     [Theory]
@@ -85,6 +90,15 @@ public sealed class BundleTests : IDisposable
             "absolute" => Zip("absolute.bundle", z => Entry(z, "/etc/evil", [1])),
             "no-manifest" => Zip("nomanifest.bundle", z => Entry(z, "scenes/x.scene.json", [1])),
             "missing-scene" => Zip("missing.bundle", z => Entry(z, BundleManifest.EntryName, manifest)),
+            "scenes null" => Zip("scenes-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":"x","scenes":null}"""u8.ToArray())),
+            "scene name null" => Zip("scene-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":"x","scenes":[null]}"""u8.ToArray())),
+            "scene name of 100,000 characters" => Zip("long-name.bundle", z => Entry(z, BundleManifest.EntryName, Encoding.UTF8.GetBytes(new BundleManifest { Id = "x", Scenes = [new string('x', 100_000)] }.ToJson()))),
+            "size that lies" => Write("lies.bundle", DeclaredSize(File.ReadAllBytes(Zip("true.bundle", z =>
+            {
+                Entry(z, BundleManifest.EntryName, Encoding.UTF8.GetBytes(new BundleManifest { Id = "x", Scenes = [] }.ToJson()));
+                Entry(z, "models/car.bin", new byte[100]);
+            })), "models/car.bin", 101)),
+            "id null" => Zip("id-null.bundle", z => Entry(z, BundleManifest.EntryName, """{"format":1,"id":null,"scenes":[]}"""u8.ToArray())),
             _ => Zip("bomb.bundle", z =>
             {
                 // Zeros compress about a thousandfold: a small file that expands past the entry limit.
@@ -101,9 +115,27 @@ public sealed class BundleTests : IDisposable
         Assert.Null(_t.World.Bundles.LoadFromFile(path));
         var line = Assert.Single(_t.Lines);
         Assert.Contains("couldn't be loaded", line);
+        Assert.True(line.Length < 1000, $"{kind}: the line should say why, not repeat the file's names: {line.Length} chars");
         Assert.Contains(expected, line);
         Assert.Empty(_t.World.Bundles.Loaded);
         Assert.False(File.Exists(Path.Combine(_t.Root, "evil.txt")));
+    }
+
+    /// <summary>The zip with the expanded size its directory declares for one entry changed, the data left as it is.</summary>
+    private static byte[] DeclaredSize(byte[] zip, string entry, uint size)
+    {
+        var name = Encoding.UTF8.GetBytes(entry);
+        for (var at = 0; at + 46 < zip.Length; at++)
+        {
+            // A central directory header: signature PK 1 2, its name at offset 46.
+            if (zip[at] == 0x50 && zip[at + 1] == 0x4B && zip[at + 2] == 1 && zip[at + 3] == 2 && zip.AsSpan(at + 46).StartsWith(name))
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(at + 24), size);
+                return zip;
+            }
+        }
+
+        throw new InvalidOperationException($"no directory entry {entry}");
     }
 
     private string Write(string name, byte[] bytes)

@@ -64,6 +64,21 @@ public sealed class JsonTreeTests
     }
 
     [Theory]
+    [InlineData("\"\\ud800\"")]
+    [InlineData("\"a\\udc00b\"")]
+    [InlineData("\"\\ud83d\\u0041\"")]
+    public void A_string_escaping_a_lone_surrogate_is_a_value_error_and_logs_as_written(string json)
+    {
+        var item = JsonTree.Parse(json);
+        var e = Assert.Throws<JsonValueException>(() => item.ToText());
+        Assert.StartsWith("the string escapes a lone surrogate", e.Message);
+        Assert.Equal(json, item.ToString());
+
+        var key = JsonTree.Parse("{" + json + ":1}");
+        Assert.Throws<JsonValueException>(() => key.KeyAt(0));
+    }
+
+    [Theory]
     [InlineData("{}", JsonItemKind.Object)]
     [InlineData("[]", JsonItemKind.Array)]
     [InlineData("\"s\"", JsonItemKind.String)]

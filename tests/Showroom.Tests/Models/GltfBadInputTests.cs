@@ -50,6 +50,9 @@ public sealed class GltfBadInputTests
         { "basis", "requires the extensions KHR_texture_basisu, EXT_meshopt_compression, which this program doesn't support" },
         { "missing buffer", "not readable glTF: its buffer 'car.bin' is missing" },
         { "buffer outside the bundle", "not readable glTF: the reference '../../../etc/passwd' leaves its folder or bundle" },
+        { "text for a translation", "not readable glTF: a member holds a value of a JSON type glTF doesn't allow there" },
+        { "number for attributes", "not readable glTF: a member holds a value of a JSON type glTF doesn't allow there" },
+        { "text for normalized", "not readable glTF: a member holds a value of a JSON type glTF doesn't allow there" },
     };
 
     private static byte[] GltfWithBuffer(string uri)
@@ -69,6 +72,9 @@ public sealed class GltfBadInputTests
         "node cycle" => Edit(j => j["nodes"]![1]!["children"] = new JsonArray(0)),
         "node its own child" => Edit(j => j["nodes"]![1]!["children"] = new JsonArray(1)),
         "child out of range" => Edit(j => j["nodes"]![1]!["children"] = new JsonArray(9)),
+        "text for a translation" => Edit(j => j["nodes"]![0]!["translation"] = "x"),
+        "number for attributes" => Edit(j => j["meshes"]![0]!["primitives"]![0]!["attributes"] = 5),
+        "text for normalized" => Edit(j => j["accessors"]![0]!["normalized"] = "x"),
         "missing buffer" => GltfWithBuffer("car.bin"),
         "buffer outside the bundle" => GltfWithBuffer("../../../etc/passwd"),
         "draco" => Edit(j => j["extensionsRequired"] = new JsonArray("KHR_draco_mesh_compression")),
@@ -206,6 +212,31 @@ public sealed class GltfBadInputTests
         Assert.Single(asset.Meshes[0].Primitives);
         Assert.Contains(asset.Clips, c => c.Name == "spin");
         Assert.NotNull(asset.Materials[0].BaseColourTexture);
+    }
+
+    [Theory]
+    [InlineData("name", "animation 1")]
+    [InlineData("interpolation", "open")]
+    [InlineData("path", null)]
+    public void A_number_where_a_clip_has_text_is_read_as_no_text_and_the_file_reads(string member, string? clip)
+    {
+        var lines = new List<string>();
+        var file = Edit(j =>
+        {
+            var open = j["animations"]![1]!;
+            _ = member switch
+            {
+                "name" => open["name"] = 7,
+                "interpolation" => open["samplers"]![0]!["interpolation"] = 7,
+                _ => open["channels"]![0]!["target"]!["path"] = 7,
+            };
+        });
+
+        var asset = GltfReader.Read(file, "models/car.glb", null, Key, lines.Add);
+
+        Assert.Contains(asset.Clips, c => c.Name == "spin");
+        Assert.Equal(clip != null, asset.Clips.Any(c => c.Name == clip));
+        Assert.DoesNotContain(lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> BadPictures => new()

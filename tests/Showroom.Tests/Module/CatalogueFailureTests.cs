@@ -75,6 +75,22 @@ public sealed class CatalogueFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_member_escaping_a_lone_surrogate_stops_the_parse_there_with_the_record_named()
+    {
+        // Valid JSON whose string is no Unicode text: refused like a null member, not a fault of the reader.
+        _rig.Serve(ScanList, Quoted("{'value':[{'scanId':'a','scanName':'n','downUrl':'d','localPath':'p'},{'scanId':'b','scanName':'x\\ud800','downUrl':'d','localPath':'p'}]}"));
+        _rig.Serve(PartList, PartBody);
+        var (catalogue, downloader) = _rig.AddHolder(ScanList, PartList);
+
+        _rig.RunRoutinesToEnd();
+
+        var line = Assert.Single(_rig.T.Lines, l => l.StartsWith(RoutineFailed(nameof(tuJson.GetMes), nameof(tuJson), HolderName), StringComparison.Ordinal));
+        Assert.Contains("InvalidDataException: record 1 holds no text in \"scanName\": the string escapes a lone surrogate", line);
+        Assert.Equal(new string?[] { "n", null }, catalogue.name);
+        Assert.Empty(downloader.IdsSeen);
+    }
+
+    [Fact]
     public void A_bad_part_record_keeps_the_pairs_before_it()
     {
         _rig.Serve(ScanList, Quoted("{'value':[]}"));

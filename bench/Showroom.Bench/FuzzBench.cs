@@ -1,0 +1,21 @@
+using Showroom.Fuzz;
+
+namespace Showroom.Bench;
+
+/// <summary>The long fuzz: many more cases of every kind than the test's short run, on a seed of its own (FUZZ_SEED to change it).</summary>
+internal static class FuzzBench
+{
+    public const string Name = "fuzz";
+
+    public static IEnumerable<string> Run()
+    {
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("FUZZ_SEED"), out var s) ? s : 2026;
+        // FUZZ_SCALE (per cent) shortens or lengthens the run.
+        var scale = int.TryParse(Environment.GetEnvironmentVariable("FUZZ_SCALE"), out var p) ? p / 100.0 : 1.0;
+        int Of(int n) => Math.Max(1, (int)(n * scale));
+        var options = new FuzzOptions { Catalogues = Of(2000), Bundles = Of(2000), Models = Of(400), Media = Of(200), HugeChars = 1_000_000 };
+        var started = DateTime.UtcNow;
+        var report = Fuzzer.RunAsync(seed, options, line => Console.Error.WriteLine("fuzz: " + line)).GetAwaiter().GetResult();
+        return [.. report.Lines(), $"fuzz took {(DateTime.UtcNow - started).TotalMinutes:0.0} min"];
+    }
+}

@@ -1,0 +1,28 @@
+using Showroom.Fuzz;
+using Xunit.Abstractions;
+
+namespace Showroom.Tests.Fuzz;
+
+/// <summary>
+/// The short fuzz on a fixed seed: every kind of hostile input against the real parts, none may
+/// crash, hang, go unlogged when refused, or write outside the program's folders.
+/// </summary>
+public sealed class FuzzTests(ITestOutputHelper output)
+{
+    private static readonly FuzzOptions Short = new() { Catalogues = 60, Bundles = 60, Models = 16, Media = 10 };
+
+    [Fact]
+    public async Task The_short_fuzz_finds_no_fault_and_meets_both_refusals_and_acceptances()
+    {
+        var report = await Fuzzer.RunAsync(14, Short);
+        foreach (var line in report.Lines())
+        {
+            output.WriteLine(line);
+        }
+
+        Assert.Empty(report.Faults);
+        Assert.Equal([Short.Catalogues, Short.Bundles, Short.Models, Short.Media], report.Kinds.Select(k => k.Cases));
+        // Generators that only ever produced one outcome would test half of what they claim.
+        Assert.All(report.Kinds, k => Assert.True(k.Refused > 0 && k.Accepted > 0, k.Line()));
+    }
+}

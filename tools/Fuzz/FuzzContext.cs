@@ -1,0 +1,95 @@
+using Showroom.App;
+using Showroom.App.Content;
+using Showroom.Backends.Headless;
+using Showroom.Platform.Diagnostics;
+using Showroom.Platform.Engine;
+using Showroom.Platform.Media;
+using Showroom.Platform.Storage;
+
+namespace Showroom.Fuzz;
+
+/// <summary>What every kind of case shares: the seeded random, the temp root, the content server on loopback, the time-out.</summary>
+internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server, FuzzOptions options)
+{
+    public Random Random { get; } = new(seed);
+
+    public FuzzRoot Root { get; } = root;
+
+    public ContentServer Server { get; } = server;
+
+    public FuzzOptions Options { get; } = options;
+
+    public int HugeChars => Options.HugeChars;
+
+    public HashSet<string> Inputs { get; } = [];
+
+    /// <summary>The program's world on the root's data and config folders, its log captured.</summary>
+    public FuzzWorld NewWorld(IMediaBackend? media)
+    {
+        var log = new EngineLog(capture: true);
+        var world = ModuleWorld.Create(log, new AppFolders(Root.Data, Root.Config, Root.State), Server.BaseAddress, media);
+        return new FuzzWorld(world, log);
+    }
+
+    /// <summary>Steps frames until the condition holds; a time-out or an exception out of the frame is a fault of the case.</summary>
+    public bool Step(KindReport report, string name, HeadlessHost host, Func<bool> done, TimeSpan? timeout = null)
+    {
+        var bound = timeout ?? Options.CaseTimeout;
+        try
+        {
+            host.Step();
+            if (host.RunUntilReal(done, bound))
+            {
+                return true;
+            }
+
+            report.Fault(name, $"still running after {bound.TotalSeconds:0.#} s");
+        }
+        catch (Exception e)
+        {
+            report.Fault(name, $"{e.GetType().Name} escaped the frame: {e.Message}");
+        }
+
+        return false;
+    }
+
+    /// <summary>A file the case reads, written below the input folder.</summary>
+    public string Input(string name, byte[] bytes)
+    {
+        var path = Path.Combine(Root.Input, name);
+        File.WriteAllBytes(path, bytes);
+        Inputs.Add(path);
+        return path;
+    }
+
+    public void CheckFolders(KindReport report, string name)
+    {
+        foreach (var stray in Root.Strays().Concat(Root.InputStrays(Inputs)))
+        {
+            report.Fault(name, "wrote outside the program's folders: " + stray);
+            // Counted once: the next case starts clean.
+            if (Directory.Exists(stray))
+            {
+                Directory.Delete(stray, recursive: true);
+            }
+            else
+            {
+                File.Delete(stray);
+            }
+        }
+    }
+}
+
+public sealed class FuzzWorld(World world, EngineLog log) : IDisposable
+{
+    public World World { get; } = world;
+
+    public EngineLog Log { get; } = log;
+
+    public void Dispose()
+    {
+        World.Media.CloseAll();
+        World.Http.Dispose();
+        Log.Dispose();
+    }
+}

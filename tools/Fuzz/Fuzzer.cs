@@ -1,0 +1,55 @@
+using Showroom.App.Content;
+
+namespace Showroom.Fuzz;
+
+/// <summary>How many cases of each kind, how large a huge value is, and how long a case may run.</summary>
+public sealed record FuzzOptions
+{
+    public int Catalogues { get; init; } = 50;
+
+    public int Bundles { get; init; } = 50;
+
+    public int Models { get; init; } = 20;
+
+    public int Media { get; init; } = 10;
+
+    public int HugeChars { get; init; } = 100_000;
+
+    public TimeSpan CaseTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A one-second clip played to its end on a loaded machine.</summary>
+    public TimeSpan MediaTimeout { get; init; } = TimeSpan.FromSeconds(20);
+}
+
+/// <summary>Runs every kind of case from one seed against the real parts, in a temp root of its own, and counts what came of them.</summary>
+public static class Fuzzer
+{
+    public static async Task<FuzzReport> RunAsync(int seed, FuzzOptions options, Action<string>? progress = null)
+    {
+        using var root = new FuzzRoot();
+        Directory.CreateDirectory(Path.Combine(root.Served, "fuzz"));
+        await using var server = await ContentServer.StartAsync(root.Served, 0, null);
+        var context = new FuzzContext(seed, root, server, options);
+        var report = new FuzzReport { Seed = seed };
+        var kinds = new (string Name, int Count, Action<KindReport, int> Run)[]
+        {
+            ("catalogue", options.Catalogues, (r, n) => new CatalogueCases(context, r).Run(n)),
+            ("bundle", options.Bundles, (r, n) => new BundleCases(context, r).Run(n)),
+            ("model", options.Models, (r, n) => new ModelCases(context, r).Run(n)),
+            ("media", options.Media, (r, n) => new MediaCases(context, r).Run(n)),
+        };
+        foreach (var (name, count, run) in kinds)
+        {
+            var kind = new KindReport(name);
+            report.Kinds.Add(kind);
+            if (count > 0)
+            {
+                run(kind, count);
+            }
+
+            progress?.Invoke(kind.Line());
+        }
+
+        return report;
+    }
+}
