@@ -68,7 +68,8 @@ internal static class SoakBench
         public int Actions;
         public int ClearCaches;
         public int ExceptionLines;
-        public int MissedHomes;
+        public readonly List<string> MissedHomes = [];
+        public readonly List<string> NeverHome = [];
         public int Homes;
         public readonly Dictionary<string, int> PerCode = [];
         public string? Exit;
@@ -161,14 +162,20 @@ internal static class SoakBench
             {
                 var code = Codes[visit % Codes.Length];
                 scene = code;
-                // Half the visits by load code on standard input, half by the home entry.
-                if (visit % 2 == 0)
+                // Half the visits by the home entry (each code switching way every round), the others
+                // by load code on standard input (the host's codes, 1 to 4) or by the entry's number
+                // key (5 and 6 are home entries only: the bridge has no route for them).
+                if ((visit + (visit / Codes.Length)) % 2 == 1)
                 {
-                    Send(program, code);
+                    input.Click(layout.Buttons.First(b => b.Code == code).Bounds.Center, 1);
+                }
+                else if (code is "5" or "6")
+                {
+                    input.Key(code);
                 }
                 else
                 {
-                    input.Click(layout.Buttons.First(b => b.Code == code).Bounds.Center, 1);
+                    Send(program, code);
                 }
 
                 stats.Visits++;
@@ -188,11 +195,14 @@ internal static class SoakBench
                 if (!Until(() => Homes() > before, TimeSpan.FromSeconds(5)))
                 {
                     // Over a full-screen video the home control may be hidden: Esc leaves full screen, then goes home.
-                    stats.MissedHomes++;
+                    stats.MissedHomes.Add(code);
                     input.Key("Escape");
                     Thread.Sleep(300);
                     Send(program, "send HomeControl quit");
-                    Until(() => Homes() > before, TimeSpan.FromSeconds(5));
+                    if (!Until(() => Homes() > before, TimeSpan.FromSeconds(5)))
+                    {
+                        stats.NeverHome.Add(code);
+                    }
                 }
 
                 scene = "home";
@@ -293,7 +303,7 @@ internal static class SoakBench
     {
         var lines = new List<string>
         {
-            $"{Name}: {minutes:0.#} min, {stats.Visits} scene visits ({string.Join(", ", stats.PerCode.OrderBy(p => p.Key).Select(p => $"code {p.Key} x{p.Value}"))}), {stats.Actions} random actions, {stats.ClearCaches} cache clears, {stats.Homes} returns home, {stats.MissedHomes} visits needing Esc before home, {stats.ExceptionLines} log lines with an exception",
+            $"{Name}: {minutes:0.#} min, {stats.Visits} scene visits ({string.Join(", ", stats.PerCode.OrderBy(p => p.Key).Select(p => $"code {p.Key} x{p.Value}"))}), {stats.Actions} random actions, {stats.ClearCaches} cache clears, {stats.Homes} returns home, visits needing Esc before home: [{string.Join(' ', stats.MissedHomes)}], not home even then: [{string.Join(' ', stats.NeverHome)}], {stats.ExceptionLines} log lines with an exception",
             "",
             "| minute | RSS MB | threads | fds | scene |",
             "|---:|---:|---:|---:|---|",
