@@ -14,6 +14,17 @@ if (wanted == VideoMemoryBench.Child && args.Length == 2)
     return VideoMemoryBench.PlayChild(args[1]);
 }
 
+// The soak runs for minutes (its first argument, else SHOWROOM_SOAK_MINUTES, else 30), so "all" leaves it out.
+if (wanted == SoakBench.Name)
+{
+    foreach (var line in SoakBench.Run(args[1..]))
+    {
+        Console.WriteLine(line);
+    }
+
+    return 0;
+}
+
 // Benchmarks that print their own lines (against an idle program, absolute goals, several figures,
 // no peer), in the order "all" runs them.
 var reports = new (string Name, Func<IEnumerable<string>> Run)[]
@@ -37,7 +48,7 @@ var chosen = wanted == "all" ? benchmarks : benchmarks.Where(b => b.Name == want
 var chosenReports = wanted == "all" ? reports : reports.Where(r => r.Name == wanted).ToArray();
 if (chosen.Length == 0 && chosenReports.Length == 0)
 {
-    Console.Error.WriteLine($"unknown benchmark '{wanted}'; choose one of: all, {string.Join(", ", benchmarks.Select(b => b.Name).Concat(reports.Select(r => r.Name)))}");
+    Console.Error.WriteLine($"unknown benchmark '{wanted}'; choose one of: all, {SoakBench.Name}, {string.Join(", ", benchmarks.Select(b => b.Name).Concat(reports.Select(r => r.Name)))}");
     return 2;
 }
 
