@@ -56,7 +56,8 @@ public sealed class HostShell : IHostClass, IFramePump
 
     /// <summary>
     /// Sends a load code to the bridge as the phone host does. Safe from any thread: at the start
-    /// of the next frame the home screen hides and the bridge receives the code.
+    /// of the next frame the home screen hides (for the four load codes) and the bridge receives
+    /// the code; "5" and "6" open the home screen's video player and exploded view entries.
     /// </summary>
     public void SendCode(string? code) => _codes.Enqueue(code);
 
@@ -92,7 +93,21 @@ public sealed class HostShell : IHostClass, IFramePump
     {
         while (_codes.TryDequeue(out var code))
         {
-            Home.Visible = false;
+            // "5" and "6" are the home screen's own entries, as their number keys are; any code the
+            // module doesn't load (it logs and ignores it) leaves the home screen up, not an empty window.
+            switch (code)
+            {
+                case "5":
+                    OpenVideoWidget();
+                    continue;
+                case "6":
+                    OpenExplodedView();
+                    continue;
+                case "1" or "2" or "3" or "4":
+                    Home.Visible = false;
+                    break;
+            }
+
             _world.Host.Post(HostNames.BridgeObject, HostNames.LoadCodeOperation, code);
         }
     }

@@ -38,8 +38,8 @@ public sealed class HostRoundTripTests(SampleContentFixture content) : IDisposab
     public void Codes_from_standard_input_are_routed_and_an_unknown_one_is_one_log_line()
     {
         using var run = Start();
-        run.Send("5");
-        Assert.True(run.WaitForLine(l => l == BridgeLine + "5"));
+        run.Send("9");
+        Assert.True(run.WaitForLine(l => l == BridgeLine + "9"));
         run.Send("2");
         Assert.True(run.WaitForLine(l => l == BridgeLine + "2"));
         Assert.False(run.Lines.Any(l => l.Contains("Exception")), string.Join("\n", run.Lines));

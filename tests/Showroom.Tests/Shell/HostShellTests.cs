@@ -75,6 +75,20 @@ public sealed class HostShellTests : IDisposable
         Assert.Equal([ZTools.HostNames.StartScene, HostShell.VideoWidgetScene, ZTools.HostNames.StartScene, HostShell.VideoWidgetScene], _t.World.Scenes.History);
     }
 
+    [Theory]
+    [InlineData("5", HostShell.VideoWidgetScene, false)]
+    [InlineData("9", ZTools.HostNames.StartScene, true)]
+    [InlineData("", ZTools.HostNames.StartScene, true)]
+    public void A_sent_code_the_bridge_does_not_load_opens_its_home_entry_or_leaves_home_shown(string code, string scene, bool toBridge)
+    {
+        _shell.SendCode(code);
+        _t.Host.Step(2);
+
+        Assert.Equal(scene, _t.World.Scenes.ActiveSceneName);
+        Assert.Equal(scene == ZTools.HostNames.StartScene, _shell.Home.Visible);
+        Assert.Equal(toBridge, _t.Lines.Contains(BridgeLine + code));
+    }
+
     [Fact]
     public void A_code_from_another_thread_hides_home_and_reaches_the_bridge_on_the_next_frame()
     {
