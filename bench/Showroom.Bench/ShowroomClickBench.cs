@@ -98,6 +98,7 @@ internal static class ShowroomClickBench
         var input = new RawInput(Vector2.Zero, false, false, false, 0f, null, null, width, height);
         var oursNext = 0;
         long wholeFrames = 0;
+        long gates = 0;
         var peerNext = 0;
         var peerBalls = 0;
         var result = Harness.CompareMeasured(
@@ -123,7 +124,7 @@ internal static class ShowroomClickBench
                 }
 
                 wholeFrames += end - start;
-                GateSum += gate;
+                gates += gate;
                 var elapsed = ReleaseProbe.Stamp - start + gate;
                 if (!panel.ob!.ActiveSelf)
                 {
@@ -181,7 +182,7 @@ internal static class ShowroomClickBench
         return
         [
             result.Format(Goal),
-            string.Create(CultureInfo.InvariantCulture, $"{Name}: {balls.Count} balls, {meshColliders} mesh colliders; {clicked.Count} balls in sight clicked in turn; ours includes the ball's interface check, {Stopwatch.GetElapsedTime(0, GateSum).TotalMicroseconds / oursNext:0.0} µs; for scale, the whole release frame (the panel opening, the picture asked for) {Stopwatch.GetElapsedTime(0, wholeFrames).TotalMicroseconds / oursNext:0.0} µs, a frame with nothing clicked {idle.Elapsed.TotalMicroseconds / ClicksPerRound:0.0} µs"),
+            string.Create(CultureInfo.InvariantCulture, $"{Name}: {balls.Count} balls, {meshColliders} mesh colliders; {clicked.Count} balls in sight clicked in turn; ours includes the ball's interface check, {Stopwatch.GetElapsedTime(0, gates).TotalMicroseconds / oursNext:0.0} µs; for scale, the whole release frame (the panel opening, the picture asked for) {Stopwatch.GetElapsedTime(0, wholeFrames).TotalMicroseconds / oursNext:0.0} µs, a frame with nothing clicked {idle.Elapsed.TotalMicroseconds / ClicksPerRound:0.0} µs"),
         ];
     }
 
@@ -200,8 +201,6 @@ internal static class ShowroomClickBench
             owner.AddBehaviour(copy);
         }
     }
-
-    public static long GateSum;
 
     private sealed class ReleaseProbe : Behaviour
     {

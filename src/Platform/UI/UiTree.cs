@@ -89,7 +89,7 @@ internal static class UiTree
                 return false;
             }
 
-            if (obj.GetBehaviour<Canvas>() is { } nested && (nested.overrideSorting || !nested.Enabled))
+            if (EndsBatch(obj))
             {
                 return false;
             }
@@ -134,8 +134,7 @@ internal static class UiTree
                 return;
             }
 
-            // An overriding canvas is a batch of its own; a disabled nested one hides what is below it.
-            if (obj.GetBehaviour<Canvas>() is { } nested && (nested.overrideSorting || !nested.Enabled))
+            if (EndsBatch(obj))
             {
                 return;
             }
@@ -168,6 +167,9 @@ internal static class UiTree
             Walk(child.Owner, UiLayout.ChildFrame(frame, child.Owner), alpha, blocks, batch, isBatchRoot: false);
         }
     }
+
+    /// <summary>An overriding canvas is a batch of its own; a disabled nested one hides what is below it.</summary>
+    private static bool EndsBatch(SceneObject obj) => obj.GetBehaviour<Canvas>() is { } nested && (nested.overrideSorting || !nested.Enabled);
 
     private static (float Alpha, bool Blocks) GroupsAbove(SceneObject obj)
     {
