@@ -1,4 +1,5 @@
 using Showroom.Bench;
+using Showroom.Bench.Soak;
 
 var benchmarks = new (string Name, double Goal, Func<Comparison> Run)[]
 {

@@ -41,6 +41,7 @@ public static class RunCommand
             var shell = new HostShell(world);
             shell.Home.Status = "内容服务器 Content server " + baseAddress;
             world.Host.Register(shell);
+            ScriptProbe.Create(world);
             world.Scenes.OpenNow(HostNames.StartScene);
             if (options.Model != null)
             {

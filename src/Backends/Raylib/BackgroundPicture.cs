@@ -48,10 +48,7 @@ internal sealed unsafe class BackgroundPicture : IDisposable
 
     public void Dispose()
     {
-        if (_gpu.Id != 0)
-        {
-            UnloadTexture(_gpu);
-        }
+        GpuObjects.Free(_gpu);
     }
 
     private bool Upload(PlatformTexture picture, EngineLog log)
@@ -63,7 +60,7 @@ internal sealed unsafe class BackgroundPicture : IDisposable
             fixed (byte* pixels = picture.Pixels)
             {
                 var image = new Raylib_cs.Image { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                _gpu = LoadTextureFromImage(image);
+                _gpu = GpuObjects.Made(LoadTextureFromImage(image));
             }
 
             _source = picture;

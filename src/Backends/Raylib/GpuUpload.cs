@@ -20,7 +20,7 @@ internal static class GpuUpload
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            texture = LoadTextureFromImage(image);
+            texture = GpuObjects.Made(LoadTextureFromImage(image));
         }
 
         if (texture.Id != 0)

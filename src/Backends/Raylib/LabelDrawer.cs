@@ -29,7 +29,7 @@ internal sealed class LabelDrawer : IDisposable
     {
         _log = log;
         _raster = new LabelRaster(text);
-        _textures = new LruCache<LabelKey, LabelTexture>(Capacity, MaxIdleSeconds, t => UnloadTexture(t.Texture));
+        _textures = new LruCache<LabelKey, LabelTexture>(Capacity, MaxIdleSeconds, t => GpuObjects.Free(t.Texture));
     }
 
     /// <summary>How many label pictures were rasterised so far.</summary>

@@ -80,6 +80,9 @@ public static class RaylibHost
     private static void RunFrames(World world, WindowOptions options)
     {
         var input = new InputReader();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frameEnd = clock.Elapsed;
+        var lastStallLine = TimeSpan.MinValue;
         while (!WindowShouldClose())
         {
             if (options.ShouldQuit?.Invoke() == true || (options.Seconds is { } seconds && world.Time.Now >= seconds - 1e-9))
@@ -90,6 +93,18 @@ public static class RaylibHost
             options.BeforeFrame?.Invoke(world);
             var raw = input.Read();
             world.RunFrame(Math.Clamp(GetFrameTime(), 0f, MaxFrameSeconds), raw);
+
+            // Wall time from one frame's end to the next: what the user sees, waiting for the display included.
+            var now = clock.Elapsed;
+            var milliseconds = (now - frameEnd).TotalMilliseconds;
+            frameEnd = now;
+            world.Frames.EndFrame(milliseconds, out var stall);
+            if (stall && now - lastStallLine >= TimeSpan.FromSeconds(1))
+            {
+                // At most a line a second; the stats count them all.
+                lastStallLine = now;
+                world.Log.Log($"Long frame: {milliseconds:0} ms at frame {world.Time.FrameCount} with no load under way");
+            }
         }
     }
 }

@@ -41,6 +41,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int LabelsRasterised => _labels.Rasterised;
 
     /// <summary>Models with a copy on the GPU, and the GL buffers and textures those copies hold.</summary>
+    public GpuObjectCounts Alive => GpuObjects.Alive;
+
     public (int Models, int Buffers, int Textures) GpuModels => (_meshes.Uploads.ModelCount, _meshes.Uploads.LiveBuffers, _meshes.Uploads.LiveTextures);
 
     /// <summary>Model draw calls since this was last reset.</summary>
@@ -62,7 +64,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         // What a camera that clears nothing shows where nothing was drawn.
         ClearBackground(Color.Black);
-        _meshes.BeginFrame(world.Drawables, world.Models, width, height);
+        _meshes.BeginFrame(world.Drawables, world.Models, world.Frames, width, height);
         foreach (var camera in world.Drawables.Cameras)
         {
             Clear(camera, width, height);

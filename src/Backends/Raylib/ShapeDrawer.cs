@@ -36,6 +36,11 @@ internal sealed unsafe class ShapeDrawer : IDisposable
         _meshes[(int)ShapeKind.Sphere] = GenMeshSphere(0.5f, 24, 36);
         _meshes[(int)ShapeKind.Plane] = GenMeshPlane(1f, 1f, 1, 1);
         _meshes[(int)ShapeKind.Cylinder] = GenMeshCylinder(0.5f, 1f, 36);
+        foreach (var _ in _meshes)
+        {
+            GpuObjects.MeshMade();
+        }
+
         for (var i = 0; i < _meshOffsets.Length; i++)
         {
             _meshOffsets[i] = Matrix4x4.Identity;
@@ -84,6 +89,7 @@ internal sealed unsafe class ShapeDrawer : IDisposable
         foreach (var mesh in _meshes)
         {
             UnloadMesh(mesh);
+            GpuObjects.MeshFreed();
         }
 
         // Also unloads the shader.

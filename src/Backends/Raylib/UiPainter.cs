@@ -62,7 +62,7 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         foreach (var u in _textures.Values)
         {
-            UnloadTexture(u.Gpu);
+            GpuObjects.Free(u.Gpu);
         }
 
         _textures.Clear();
@@ -209,7 +209,7 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             if (_frame - u.LastFrame > IdleFrames)
             {
-                UnloadTexture(u.Gpu);
+                GpuObjects.Free(u.Gpu);
                 _textures.Remove(texture);
             }
         }

@@ -9,7 +9,7 @@ namespace Showroom.Platform.Bundles;
 /// disk is no longer the one that was opened (deleted, or downloaded anew): then the old bundle is
 /// dropped and the file read again.
 /// </summary>
-public sealed class BundleStore(SceneManager scenes, EngineLog log)
+public sealed class BundleStore(SceneManager scenes, EngineLog log, FrameTimes frames)
 {
     private readonly Dictionary<string, Entry> _loaded = new(StringComparer.Ordinal);
 
@@ -33,6 +33,7 @@ public sealed class BundleStore(SceneManager scenes, EngineLog log)
         try
         {
             var stamp = FileStamp.Of(full);
+            frames.MarkLoad("bundle open");
             var bundle = AssetBundle.Open(full);
             var source = new BundleSceneSource(bundle);
             _loaded[full] = new Entry(bundle, source, stamp);

@@ -37,13 +37,13 @@ public sealed class World
         Scenes = new SceneManager(this, services.Types, services.SceneSources);
         Pointer = new PointerClicks(this);
         Ui = new UI.EventSystem(this);
-        Bundles = new Bundles.BundleStore(Scenes, Log);
+        Bundles = new Bundles.BundleStore(Scenes, Log, Frames);
         _pumps.Add(Http);
         Media = new MediaService(services.Media, Log, Time);
         AddPump(Media);
-        Tracking = new TrackingService(services.Tracking, Log);
+        Tracking = new TrackingService(services.Tracking, Log, Frames);
         AddPump(Tracking);
-        Models = new Models.ModelLibrary(Log);
+        Models = new Models.ModelLibrary(Log, Frames);
         AddPump(Models);
     }
 
@@ -66,6 +66,9 @@ public sealed class World
     public TrackingService Tracking { get; }
 
     public FrameTime Time { get; } = new();
+
+    /// <summary>Frame durations as the window saw them, and which frames did loading work.</summary>
+    public FrameTimes Frames { get; } = new();
 
     public InputState Input { get; } = new();
 

@@ -50,6 +50,7 @@ public sealed class MediaPlayer : Behaviour
         }
 
         // Decoded straight at the target's size: a large video is never held at its own.
+        World.Frames.MarkLoad("media open");
         var opened = _session.Open(new MediaOpenRequest
         {
             Location = full!,

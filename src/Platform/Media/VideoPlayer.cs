@@ -149,6 +149,7 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
+        World.Frames.MarkLoad("video open");
         session.Open(new MediaOpenRequest
         {
             Location = location,

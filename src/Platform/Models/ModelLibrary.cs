@@ -13,11 +13,16 @@ namespace Showroom.Platform.Models;
 public sealed class ModelLibrary : IFramePump
 {
     private readonly EngineLog _log;
+    private readonly FrameTimes _frames;
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly List<Entry> _loading = [];
     private readonly Dictionary<string, int> _reads = new(StringComparer.Ordinal);
 
-    internal ModelLibrary(EngineLog log) => _log = log;
+    internal ModelLibrary(EngineLog log, FrameTimes frames)
+    {
+        _log = log;
+        _frames = frames;
+    }
 
     /// <summary>A model no renderer uses any more; raised on the main thread.</summary>
     public event Action<ModelAsset>? Released;
@@ -71,6 +76,7 @@ public sealed class ModelLibrary : IFramePump
         foreach (var entry in _loading.Where(e => e.Task!.IsCompleted).ToList())
         {
             _loading.Remove(entry);
+            _frames.MarkLoad("model arrival");
             Publish(entry);
         }
     }

@@ -6,4 +6,7 @@ namespace Showroom.Platform.Rendering;
 public interface IRenderer
 {
     void Render(World world);
+
+    /// <summary>Textures and meshes it holds on the GPU now.</summary>
+    GpuObjectCounts Alive { get; }
 }

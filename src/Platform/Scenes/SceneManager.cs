@@ -159,6 +159,7 @@ public sealed class SceneManager
         Diagnostics.PausePoint.Reach("scene-change:" + sceneName);
         ActiveSceneName = sceneName;
         History.Add(sceneName);
+        _world.Frames.MarkLoad("scene build");
         SceneBuilder.Build(_world, scene, sceneName);
     }
 }

@@ -14,10 +14,13 @@ public sealed class TrackingService : IFramePump
     private readonly HashSet<int> _loading = [];
     private int _nextId = 1;
 
-    public TrackingService(ITrackingBackend? backend, EngineLog log)
+    private readonly FrameTimes _frames;
+
+    public TrackingService(ITrackingBackend? backend, EngineLog log, FrameTimes frames)
     {
         Backend = backend;
         Log = log;
+        _frames = frames;
     }
 
     public ITrackingBackend? Backend { get; }
@@ -38,6 +41,12 @@ public sealed class TrackingService : IFramePump
         if (Backend == null)
         {
             return;
+        }
+
+        if (_loading.Count > 0)
+        {
+            // Feature extraction takes every core it can get while it runs.
+            _frames.MarkLoad("target features");
         }
 
         while (Backend.TryTakeLoadOutcome(out var outcome))

@@ -108,6 +108,39 @@ public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFix
         Assert.True(title > 1000, $"title pixels: {title}");
     }
 
+    [Fact]
+    public void Leaving_the_showroom_gives_its_gpu_meshes_and_textures_back_and_frames_are_counted()
+    {
+        using var run = new ProgramRun(_home, "run", "--content-dir", content.Folder);
+        Assert.True(run.WaitForLine(l => l.StartsWith("Window ", StringComparison.Ordinal)), string.Join("\n", run.Lines));
+        // The home screen's texts settle within their first frames.
+        Thread.Sleep(1500);
+        var home = Levels(run);
+        Assert.True(home.Meshes > 0 && home.Textures > 0, $"home holds {home}");
+
+        run.Send("1");
+        Assert.True(ProgramRun.Until(() => Levels(run).Meshes > home.Meshes + 50), "the showroom's vehicle never went up\n" + string.Join("\n", run.Lines.TakeLast(20)));
+        run.Send("send HomeControl quit");
+        Assert.True(run.WaitForLine(l => l == "Host: back called, home screen shown"));
+
+        // Model copies go at once; text and picture textures once idle for a few seconds.
+        var after = home;
+        Assert.True(ProgramRun.Until(() => (after = Levels(run)) == home, TimeSpan.FromSeconds(20)), $"home before the visit {home}, after it {after}");
+        run.Send("send Probe stats");
+        Assert.True(run.WaitForLine(l => l.StartsWith("Stats: ", StringComparison.Ordinal) && !l.Contains(", frames 0 (", StringComparison.Ordinal)));
+    }
+
+    private static (int Textures, int Meshes) Levels(ProgramRun run)
+    {
+        static int Answers(ProgramRun run) => run.Lines.Count(l => l.StartsWith("Levels: ", StringComparison.Ordinal));
+        var before = Answers(run);
+        run.Send("send Probe levels");
+        Assert.True(ProgramRun.Until(() => Answers(run) > before));
+        var line = run.Lines.Last(l => l.StartsWith("Levels: ", StringComparison.Ordinal));
+        int After(string label) => int.Parse(line[(line.IndexOf(label, StringComparison.Ordinal) + label.Length)..].Split(',')[0]);
+        return (After("GPU textures "), After("GPU meshes "));
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

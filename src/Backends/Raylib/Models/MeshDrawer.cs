@@ -52,10 +52,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private MeshShader Shader => Sky.Current.Picture != 0 ? _pictureSkyShader : _gradientSkyShader;
 
     /// <summary>Once a frame before the cameras: uploads, the sky, the key light and its shadow.</summary>
-    public void BeginFrame(Drawables drawables, ModelLibrary library, int width, int height)
+    public void BeginFrame(Drawables drawables, ModelLibrary library, FrameTimes frames, int width, int height)
     {
         Sky.Update(drawables.Skies);
-        Uploads.Update(drawables.Meshes, library.Loaded.Contains);
+        if (Uploads.Update(drawables.Meshes, library.Loaded.Contains))
+        {
+            frames.MarkLoad("model upload");
+        }
+
         Gather(drawables.Meshes);
 
         var light = drawables.Lights.Count > 0 ? drawables.Lights[0] : null;

@@ -49,9 +49,9 @@ internal sealed unsafe class ModelUploads : IDisposable
 
     /// <summary>
     /// Notes the models drawn this frame, uploads within the budget and releases idle copies of
-    /// models <paramref name="held"/> doesn't claim.
+    /// models <paramref name="held"/> doesn't claim. True when something went up this frame.
     /// </summary>
-    public void Update(IReadOnlyList<MeshRenderer> renderers, Func<ModelAsset, bool> held)
+    public bool Update(IReadOnlyList<MeshRenderer> renderers, Func<ModelAsset, bool> held)
     {
         _frame++;
         foreach (var r in renderers)
@@ -70,8 +70,9 @@ internal sealed unsafe class ModelUploads : IDisposable
             model.LastUsedFrame = _frame;
         }
 
-        Upload();
+        var uploaded = Upload();
         ReleaseIdle(held);
+        return uploaded;
     }
 
     /// <summary>Releases an asset's copy now (the model library let it go).</summary>
@@ -93,22 +94,26 @@ internal sealed unsafe class ModelUploads : IDisposable
         _models.Clear();
     }
 
-    private void Upload()
+    private bool Upload()
     {
         var spent = 0L;
+        var any = false;
         foreach (var model in _models.Values)
         {
             while (!model.Ready && (spent == 0 || spent < FrameBudgetBytes))
             {
                 spent += UploadUnit(model, model.NextUnit);
                 model.NextUnit++;
+                any = true;
             }
 
             if (spent >= FrameBudgetBytes)
             {
-                return;
+                break;
             }
         }
+
+        return any;
     }
 
     private long UploadUnit(GpuModel model, int unit)
@@ -141,7 +146,7 @@ internal sealed unsafe class ModelUploads : IDisposable
         uint id;
         fixed (byte* pixels = image.Pixels)
         {
-            id = Rlgl.LoadTexture(pixels, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            id = GpuObjects.MadeTexture(Rlgl.LoadTexture(pixels, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1));
         }
 
         if (id == 0)
@@ -193,6 +198,7 @@ internal sealed unsafe class ModelUploads : IDisposable
             return 0;
         }
 
+        GpuObjects.MeshMade();
         Rlgl.EnableVertexArray(vao);
         var buffers = new List<uint>(7);
         var bytes = 0L;
@@ -274,6 +280,7 @@ internal sealed unsafe class ModelUploads : IDisposable
                 }
 
                 Rlgl.UnloadVertexArray(p.VertexArray);
+                GpuObjects.MeshFreed();
                 foreach (var b in p.Buffers)
                 {
                     Rlgl.UnloadVertexBuffer(b);
@@ -287,7 +294,7 @@ internal sealed unsafe class ModelUploads : IDisposable
         {
             if (t != 0)
             {
-                Rlgl.UnloadTexture(t);
+                GpuObjects.FreeTexture(t);
                 LiveTextures--;
             }
         }

@@ -43,7 +43,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         _mvp = GetShaderLocation(_shader, "mvp");
-        DepthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
+        DepthTexture = GpuObjects.MadeTexture(Rlgl.LoadTextureDepth(Size, Size, false));
         _framebuffer = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(_framebuffer);
         GlCalls.NoColourBuffers();
@@ -163,10 +163,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (_framebuffer != 0)
         {
             Rlgl.UnloadFramebuffer(_framebuffer);
+            if (DepthTexture != 0)
+            {
+                GpuObjects.Forget();
+            }
         }
-        else if (DepthTexture != 0)
+        else
         {
-            Rlgl.UnloadTexture(DepthTexture);
+            GpuObjects.FreeTexture(DepthTexture);
         }
 
         UnloadShader(_shader);

@@ -177,7 +177,7 @@ internal sealed unsafe class SkyDrawer : IDisposable
 
         fixed (byte* pixels = picture.Pixels)
         {
-            _pictureId = Rlgl.LoadTexture(pixels, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            _pictureId = GpuObjects.MadeTexture(Rlgl.LoadTexture(pixels, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1));
         }
 
         if (_pictureId == 0)
@@ -197,10 +197,7 @@ internal sealed unsafe class SkyDrawer : IDisposable
 
     private void FreePicture()
     {
-        if (_pictureId != 0)
-        {
-            Rlgl.UnloadTexture(_pictureId);
-        }
+        GpuObjects.FreeTexture(_pictureId);
 
         _pictureId = 0;
         _pictureLevels = 0;

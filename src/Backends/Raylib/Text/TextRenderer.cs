@@ -30,7 +30,7 @@ public sealed class TextRenderer : IDisposable
         _log = log;
         _fonts = FontSet.FromEnvironment(log);
         _raster = new TextRaster(_fonts);
-        _textures = new LruCache<TextKey, TextTexture>(Capacity, MaxIdleSeconds, t => UnloadTexture(t.Texture));
+        _textures = new LruCache<TextKey, TextTexture>(Capacity, MaxIdleSeconds, t => GpuObjects.Free(t.Texture));
         log.Log($"Text: primary font {_fonts.Primary.FamilyName}, Chinese from {_fonts.For('中').FamilyName}");
     }
 
