@@ -63,7 +63,7 @@ internal static class SoakBench
 
     private static void Drive(SoakRun run, string root, string content, string display)
     {
-        using var program = new SoakProgram(Path.Combine(AppContext.BaseDirectory, "showroom.dll"), content, Path.Combine(root, "home"), display, Width, Height);
+        using var program = new SoakProgram(Path.Combine(AppContext.BaseDirectory, "showroom.dll"), content, Path.Combine(root, "home"), run.LogFile, display, Width, Height);
         var clock = Stopwatch.StartNew();
         var scene = "home";
         var nextSample = 0.0;
@@ -88,48 +88,56 @@ internal static class SoakBench
         var layout = HomeLayout.For(Width, Height);
         Thread.Sleep(1000);
         SampleIfDue();
-        for (var visit = 0; clock.Elapsed < end && !program.HasExited; visit++)
+        try
         {
-            var code = Codes[visit % Codes.Length];
-            scene = code;
-            // Half the visits by the home entry (each code switching way every round), the others
-            // by load code on standard input (the host's codes) or, for 5 and 6, by the entry's number key.
-            if ((visit + (visit / Codes.Length)) % 2 == 1)
+            for (var visit = 0; clock.Elapsed < end && !program.HasExited; visit++)
             {
-                desktop.Click(layout.Buttons.First(b => b.Code == code).Bounds.Center, 1);
-            }
-            else if (code is "5" or "6")
-            {
-                desktop.Key(code);
-            }
-            else
-            {
-                program.Send(code);
-            }
+                var code = Codes[visit % Codes.Length];
+                scene = code;
+                // Half the visits by the home entry (each code switching way every round), the others
+                // by load code on standard input (the host's codes) or, for 5 and 6, by the entry's number key.
+                if ((visit + (visit / Codes.Length)) % 2 == 1)
+                {
+                    desktop.Click(layout.Buttons.First(b => b.Code == code).Bounds.Center, 1);
+                }
+                else if (code is "5" or "6")
+                {
+                    desktop.Key(code);
+                }
+                else
+                {
+                    program.Send(code);
+                }
 
-            run.Visits++;
-            run.PerCode[code] = run.PerCode.GetValueOrDefault(code) + 1;
-            // Time for the download, bundle open and scene build, then a while of random use.
-            Pause(4000, SampleIfDue);
-            var until = clock.Elapsed + TimeSpan.FromSeconds(random.Next(15, 30));
-            while (clock.Elapsed < until && clock.Elapsed < end && !program.HasExited)
-            {
-                Act(run, code, desktop, program, random);
-                run.Actions++;
-                Pause(random.Next(100, 600), SampleIfDue);
-            }
+                run.Visits++;
+                run.PerCode[code] = run.PerCode.GetValueOrDefault(code) + 1;
+                // Time for the download, bundle open and scene build, then a while of random use.
+                Pause(4000, SampleIfDue);
+                var until = clock.Elapsed + TimeSpan.FromSeconds(random.Next(15, 30));
+                while (clock.Elapsed < until && clock.Elapsed < end && !program.HasExited)
+                {
+                    Act(run, code, desktop, program, random);
+                    run.Actions++;
+                    Pause(random.Next(100, 600), SampleIfDue);
+                }
 
-            GoHome(run, code, desktop, program);
-            scene = "home";
-            // Text and picture textures go once idle for a few seconds.
-            Pause(6000, SampleIfDue);
-            run.HomeLevels.Add(new HomeLevel(clock.Elapsed.TotalMinutes, visit, code, ProcessFigures.Read(program.Id), ProbeFigures.Parse(program.Ask("send Probe levels", "Levels: ", AnswerBound))));
-            if (visit % Codes.Length == Codes.Length - 1)
-            {
-                desktop.Click(layout.Buttons.First(b => b.Code == HomeScreen.ClearCacheButton).Bounds.Center, 1);
-                run.ClearCaches++;
-                Pause(1000, SampleIfDue);
+                GoHome(run, code, desktop, program);
+                scene = "home";
+                // Text and picture textures go once idle for a few seconds.
+                Pause(6000, SampleIfDue);
+                run.HomeLevels.Add(new HomeLevel(clock.Elapsed.TotalMinutes, visit, code, ProcessFigures.Read(program.Id), ProbeFigures.Parse(program.Ask("send Probe levels", "Levels: ", AnswerBound))));
+                if (visit % Codes.Length == Codes.Length - 1)
+                {
+                    desktop.Click(layout.Buttons.First(b => b.Code == HomeScreen.ClearCacheButton).Bounds.Center, 1);
+                    run.ClearCaches++;
+                    Pause(1000, SampleIfDue);
+                }
             }
+        }
+        catch (InvalidOperationException e) when (program.ExitsWithin(TimeSpan.FromSeconds(10)))
+        {
+            // Input to a window that has gone; the program's end is reported below.
+            run.LastInputError = e.Message;
         }
 
         // The run's last figures, unless a minute's sample was just taken.
@@ -143,7 +151,7 @@ internal static class SoakBench
         run.LongFrameLines.AddRange(program.LongFrameLines);
         if (program.HasExited)
         {
-            run.Exit = $"the program ended by itself with {program.ExitCode} after {clock.Elapsed.TotalMinutes:0.0} min\n{program.Tail}";
+            run.Exit = $"the program ended by itself with {program.ExitCode} after {clock.Elapsed.TotalMinutes:0.0} min (last input: {run.LastInputError ?? "taken"})\n{program.Tail}";
         }
     }
 
@@ -262,6 +270,9 @@ internal sealed class SoakRun(double minutes)
 {
     public double PlannedMinutes { get; } = minutes;
 
+    /// <summary>The program's whole log, kept after the run in the temporary folder.</summary>
+    public string LogFile { get; } = Path.Combine(Path.GetTempPath(), $"showroom-soak-{DateTime.UtcNow:yyyyMMdd-HHmmss}.log");
+
     public int Visits { get; set; }
 
     public int Actions { get; set; }
@@ -275,6 +286,8 @@ internal sealed class SoakRun(double minutes)
     public int AimedAtNothing { get; set; }
 
     public string? Exit { get; set; }
+
+    public string? LastInputError { get; set; }
 
     public List<string> MissedHomes { get; } = [];
 

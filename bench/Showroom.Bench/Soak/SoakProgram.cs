@@ -18,7 +18,7 @@ internal sealed class SoakProgram : IDisposable
     private bool _opened;
     private int _homes;
 
-    public SoakProgram(string program, string content, string home, string display, int width, int height)
+    public SoakProgram(string program, string content, string home, string logFile, string display, int width, int height)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -29,7 +29,7 @@ internal sealed class SoakProgram : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
         };
         info.ArgumentList.Add(program);
-        foreach (var a in new[] { "run", "--content-dir", content, "--size", $"{width}x{height}" })
+        foreach (var a in new[] { "run", "--content-dir", content, "--size", $"{width}x{height}", "--log", logFile })
         {
             info.ArgumentList.Add(a);
         }
@@ -52,6 +52,9 @@ internal sealed class SoakProgram : IDisposable
     public bool HasExited => _process.HasExited;
 
     public int ExitCode => _process.ExitCode;
+
+    /// <summary>Whether the program is gone or goes within the bound (a closed window ends it a moment later).</summary>
+    public bool ExitsWithin(TimeSpan bound) => _process.WaitForExit(bound);
 
     public int ExceptionLines { get; private set; }
 
@@ -88,10 +91,19 @@ internal sealed class SoakProgram : IDisposable
         }
     }, bound);
 
-    public void Send(string line)
+    /// <summary>False when the program has gone (its exit is reported by the run).</summary>
+    public bool Send(string line)
     {
-        _process.StandardInput.WriteLine(line);
-        _process.StandardInput.Flush();
+        try
+        {
+            _process.StandardInput.WriteLine(line);
+            _process.StandardInput.Flush();
+            return true;
+        }
+        catch (IOException) when (_process.HasExited)
+        {
+            return false;
+        }
     }
 
     /// <summary>Sends a probe command and returns its answer (the line after <paramref name="prefix"/>), or null when none came.</summary>

@@ -39,6 +39,7 @@ internal static class SoakReport
             lines.Add("plot: " + png);
         }
 
+        lines.Add("program log: " + run.LogFile);
         if (run.Exit != null)
         {
             lines.Add("FAULT: " + run.Exit);

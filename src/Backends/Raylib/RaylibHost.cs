@@ -82,7 +82,7 @@ public static class RaylibHost
         var input = new InputReader();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frameEnd = clock.Elapsed;
-        var lastStallLine = TimeSpan.MinValue;
+        TimeSpan? lastStallLine = null;
         while (!WindowShouldClose())
         {
             if (options.ShouldQuit?.Invoke() == true || (options.Seconds is { } seconds && world.Time.Now >= seconds - 1e-9))
@@ -99,7 +99,7 @@ public static class RaylibHost
             var milliseconds = (now - frameEnd).TotalMilliseconds;
             frameEnd = now;
             world.Frames.EndFrame(milliseconds, out var stall);
-            if (stall && now - lastStallLine >= TimeSpan.FromSeconds(1))
+            if (stall && (lastStallLine == null || now - lastStallLine >= TimeSpan.FromSeconds(1)))
             {
                 // At most a line a second; the stats count them all.
                 lastStallLine = now;
