@@ -84,10 +84,12 @@ public sealed class ShowroomSceneWindowTests(BuiltContent content) : IClassFixtu
         panel.quan();
         panel.guan();
 
-        // The parts lists, opened by their control.
+        // The parts lists, opened by a click on their control.
         var lists = t.World.Roots.SelectMany(r => r.Transform.SelfAndDescendants()).Select(o => o.Owner.GetBehaviour<ListToggle>()).OfType<ListToggle>().Single(l => l.target == l.Object);
-        lists.toggle();
+        var partsControl = t.World.FindBehaviours<Showroom.Platform.UI.Button>().Single(b => b.Object.Name == "Parts");
+        t.Host.Click(partsControl.Object.GetBehaviour<Showroom.Platform.UI.RectBox>()!.WorldCorners().Bounds.Center);
         t.Host.Step();
+        Assert.True(lists.Object.ActiveSelf, "the parts control did not open the lists: " + string.Join("\n", t.Lines.TakeLast(5)));
         var count = lists.Object.GetBehaviourInChildren<jisuan>()!;
         t.Host.Click(count.GetBehaviour<Showroom.Platform.UI.RectBox>()!.WorldCorners().Bounds.Center);
         t.Host.Step();

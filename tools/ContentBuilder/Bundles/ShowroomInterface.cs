@@ -143,7 +143,10 @@ internal static class ShowroomInterface
 
         // Below the bar: back to the arrival view, and the parts lists.
         ui.Button("Exterior", canvas, new Vector2(0f, 1f), new Vector2(260f, 80f), new Vector2(30f, -TopBarHeight - 10f), "外观 Exterior", "#0B0F14B0", arrival, nameof(OrbitArrivalView.back), 32f);
-        ui.Button("Parts", canvas, new Vector2(1f, 1f), new Vector2(260f, 80f), new Vector2(-30f, -TopBarHeight - 10f), "部件 Parts", "#0B0F14B0", listPanel, nameof(ListToggle.toggle), 32f);
+        // The lists start hidden and a hidden object takes no message, so the control carries the toggle itself.
+        var parts = ui.Button("Parts", canvas, new Vector2(1f, 1f), new Vector2(260f, 80f), new Vector2(-30f, -TopBarHeight - 10f), "部件 Parts", "#0B0F14B0", null, nameof(ListToggle.toggle), 32f);
+        parts.AddBehaviour<ListToggle>().target = listPanel;
+        parts.GetBehaviour<Button>()!.target = parts;
     }
 
     private static Text HoverLabel(UiBuilder ui, SceneObject canvas)
