@@ -74,7 +74,7 @@ internal sealed class VideoDownloads
     private string? Publish(string cacheFile)
     {
         var incoming = VideoCache.IncomingFor(cacheFile);
-        Showroom.Platform.Diagnostics.PausePoint.Reach("video-publish:" + Path.GetFileName(cacheFile));
+        Showroom.Platform.Diagnostics.PausePoint.Reach("video-publish:", Path.GetFileName(cacheFile.AsSpan()));
         try
         {
             File.Move(incoming, cacheFile, overwrite: false);

@@ -62,9 +62,23 @@ public sealed class loadMessge : Behaviour
         var root = World.PersistentDataPath;
         if (Directory.Exists(root))
         {
-            foreach (var file in Directory.GetFiles(root))
+            // File by file, so a run cut short leaves every cached file whole or gone. Links are
+            // not followed (what they point at is outside the cache); the removals below drop them.
+            var walk = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
+            var first = true;
+            foreach (var file in Directory.EnumerateFiles(root, "*", walk).ToList())
             {
                 Try(() => File.Delete(file), file);
+                if (first)
+                {
+                    first = false;
+                    Showroom.Platform.Diagnostics.PausePoint.Reach("clear-cache:after-first");
+                }
+            }
+
+            foreach (var link in Directory.GetFiles(root))
+            {
+                Try(() => File.Delete(link), link);
             }
 
             foreach (var dir in Directory.GetDirectories(root))

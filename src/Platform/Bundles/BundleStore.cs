@@ -35,6 +35,8 @@ public sealed class BundleStore(SceneManager scenes, EngineLog log, FrameTimes f
             var stamp = FileStamp.Of(full);
             frames.MarkLoad("bundle open");
             var bundle = AssetBundle.Open(full);
+            // The zip and its manifest are read and the file is held open; no scene is registered yet.
+            PausePoint.Reach("bundle-open:", Path.GetFileName(full.AsSpan()));
             var source = new BundleSceneSource(bundle);
             _loaded[full] = new Entry(bundle, source, stamp);
             scenes.AddSource(source);

@@ -11,14 +11,18 @@ public static class PausePoint
 
     private static readonly string? _asked = Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v ? v : null;
 
-    public static void Reach(string name)
+    public static void Reach(string name) => Reach(name, default);
+
+    /// <summary>The point named <paramref name="kind"/> followed by <paramref name="detail"/>, put together only when a point is asked for.</summary>
+    public static void Reach(string kind, ReadOnlySpan<char> detail)
     {
-        if (_asked == null || !string.Equals(_asked, name, StringComparison.Ordinal))
+        if (_asked == null || _asked.Length != kind.Length + detail.Length
+            || !_asked.StartsWith(kind, StringComparison.Ordinal) || !_asked.AsSpan(kind.Length).SequenceEqual(detail))
         {
             return;
         }
 
-        Console.Out.WriteLine("Paused at " + name);
+        Console.Out.WriteLine("Paused at " + _asked);
         Console.Out.Flush();
         Thread.Sleep(Timeout.Infinite);
     }

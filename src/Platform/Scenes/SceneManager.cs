@@ -156,7 +156,7 @@ public sealed class SceneManager
         }
 
         // The old scene is gone and the new one not yet built.
-        Diagnostics.PausePoint.Reach("scene-change:" + sceneName);
+        Diagnostics.PausePoint.Reach("scene-change:", sceneName);
         ActiveSceneName = sceneName;
         History.Add(sceneName);
         _world.Frames.MarkLoad("scene build");

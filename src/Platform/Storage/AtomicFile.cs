@@ -17,7 +17,7 @@ public static class AtomicFile
             }
 
             // The new content is whole under the temporary name and the old one still stands.
-            Diagnostics.PausePoint.Reach("file-write:" + Path.GetFileName(path));
+            Diagnostics.PausePoint.Reach("file-write:", Path.GetFileName(path.AsSpan()));
             File.Move(temp, path, overwrite: true);
         }
         catch

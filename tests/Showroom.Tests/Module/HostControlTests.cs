@@ -41,6 +41,31 @@ public sealed class HostControlTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_data_removes_links_in_the_cache_but_not_what_they_point_at()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "showroom-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            var kept = Path.Combine(outside, "kept.jpg");
+            File.WriteAllText(kept, "kept");
+            Write("AR识别图/a.jpg");
+            Directory.CreateSymbolicLink(Path.Combine(_t.DataPath, "linked"), outside);
+            Directory.CreateSymbolicLink(Path.Combine(_t.DataPath, "AR识别图", "deep"), outside);
+            File.CreateSymbolicLink(Path.Combine(_t.DataPath, "top.jpg"), kept);
+
+            Bridge().ClearData();
+
+            Assert.Empty(Directory.EnumerateFileSystemEntries(_t.DataPath));
+            Assert.Equal("kept", File.ReadAllText(kept));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Clearing_a_missing_data_folder_does_nothing()
     {
         var bridge = Bridge();

@@ -31,6 +31,8 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
         "preferences write clearing the flag",
         "scene change into the AR scene",
         "scene change into the showroom",
+        "bundle open",
+        "clear cache after its first file",
     ];
 
     [Theory]
@@ -38,7 +40,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
     public async Task After_a_kill_nothing_partial_is_cached_the_flag_is_whole_and_the_next_visit_completes(string point)
     {
         await using var server = await ContentServer.StartAsync(content.Folder, 0, null);
-        var code = point is "bundle download" or "scene change into the showroom" ? "1" : "2";
+        var code = point is "bundle download" or "scene change into the showroom" or "bundle open" ? "1" : "2";
         string? pause = null;
         switch (point)
         {
@@ -65,6 +67,12 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
             case "scene change into the AR scene":
                 pause = "scene-change:ARScene";
                 break;
+            case "bundle open":
+                pause = "bundle-open:showroom_a";
+                break;
+            case "clear cache after its first file":
+                pause = "clear-cache:after-first";
+                break;
             default:
                 pause = "scene-change:showroom_a";
                 break;
@@ -80,6 +88,15 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
                     first.Send(code);
                     Assert.True(first.WaitForLine(l => l == ArReached), Tail(first));
                     first.Send("send HomeControl quit");
+                    break;
+                case "clear cache after its first file":
+                    // A visit fills the cache; back home, the host asks the bridge to clear it.
+                    first.Send(code);
+                    Assert.True(first.WaitForLine(l => l == ArReached), Tail(first));
+                    Assert.True(ProgramRun.Until(() => content.ScanImages().Keys.All(name => Cached("AR识别图", name))), Tail(first));
+                    first.Send("send HomeControl quit");
+                    Assert.True(first.WaitForLine(l => l == "Host: back called, home screen shown"), Tail(first));
+                    first.Send("send AndroidBridge ClearData");
                     break;
                 case "video download" or "video between its two renames":
                     first.Send(code);
@@ -118,6 +135,15 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
             Assert.False(File.Exists(Path.Combine(_home.DataFolder, "视频", "103.mp4")));
         }
 
+        // What is left is whole (checked above); the next visit downloads exactly the rest.
+        var leftImages = content.ScanImages().Where(p => Cached("AR识别图", p.Key)).Select(p => p.Value).ToHashSet();
+        var bundleLeft = Cached("QuorvexAB", "showroom_a");
+        if (point == "clear cache after its first file")
+        {
+            // Cut in the middle: some gone, some left.
+            Assert.InRange(leftImages.Count, 1, content.ScanImages().Count - 1);
+        }
+
         var flagged = ReadFlag();
         if (point == "preferences write clearing the flag")
         {
@@ -138,6 +164,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
         }
 
         server.Faults.Clear();
+        server.Requests.Clear();
         using (var second = Start(server, null))
         {
             // A flag left standing is honoured once at start: control goes back to the host.
@@ -151,11 +178,14 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
             {
                 Assert.True(ProgramRun.Until(() => Cached("QuorvexAB", "showroom_a")), Tail(second));
                 AssertShowroomBuilt(second);
+                // A bundle left cached (whole, checked above) is opened anew, not downloaded again.
+                Assert.Equal(bundleLeft ? 0 : 1, server.Requests.Under("files/bundles/"));
             }
             else
             {
                 Assert.True(second.WaitForLine(l => l == ArReached), Tail(second));
                 Assert.True(ProgramRun.Until(() => content.ScanImages().Keys.All(name => Cached("AR识别图", name))), Tail(second));
+                Assert.All(content.ScanImages().Values, served => Assert.Equal(leftImages.Contains(served) ? 0 : 1, server.Requests[served]));
                 if (point.StartsWith("video", StringComparison.Ordinal))
                 {
                     Assert.True(second.WaitForLine(l => l == "模型加载完成..."), Tail(second));
