@@ -1,5 +1,6 @@
 using Showroom.App;
 
+NativeHeap.Configure();
 try
 {
     var options = CommandLine.Parse(args);

@@ -42,6 +42,8 @@ public static class RunCommand
             shell.Home.Status = "内容服务器 Content server " + baseAddress;
             world.Host.Register(shell);
             ScriptProbe.Create(world);
+            log.Log(NativeHeap.Outcome);
+            world.AddPump(new HeapTrimAfterSceneChange(world, NativeHeap.Trim));
             world.Scenes.OpenNow(HostNames.StartScene);
             if (options.Model != null)
             {

@@ -31,7 +31,7 @@ internal sealed partial record ProbeFigures(string Scene, double HeapMb, int Tex
             D(frames, "longest"));
     }
 
-    [GeneratedRegex(@"scene (?<scene>\S*), managed heap (?<heap>[\d.]+) MB .*GPU textures (?<textures>-|\d+), GPU meshes (?<meshes>-|\d+), bundles loaded (?<bundles>\d+)")]
+    [GeneratedRegex(@"scene (?<scene>.*?), managed heap (?<heap>[\d.]+) MB .*GPU textures (?<textures>-|\d+), GPU meshes (?<meshes>-|\d+), bundles loaded (?<bundles>\d+)")]
     private static partial Regex Pattern();
 
     [GeneratedRegex(@"frames (?<frames>\d+) \(p50 (?<p50>[\d.]+), p95 (?<p95>[\d.]+), p99 (?<p99>[\d.]+), max (?<max>[\d.]+) ms; \d+ loading\), over \d+ ms outside loads (?<long>\d+) \(longest (?<longest>[\d.]+) ms\)")]
