@@ -9,7 +9,7 @@ using Showroom.Platform.Storage;
 namespace Showroom.Fuzz;
 
 /// <summary>What every kind of case shares: the seeded random, the temp root, the content server on loopback, the time-out.</summary>
-internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server, FuzzOptions options)
+internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server, FuzzOptions options, WriteWatch watch)
 {
     public Random Random { get; } = new(seed);
 
@@ -76,6 +76,12 @@ internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server,
             {
                 File.Delete(stray);
             }
+        }
+
+        // Outside the root nothing is deleted: the file is left for whoever reads the fault.
+        foreach (var stray in watch.Take())
+        {
+            report.Fault(name, "wrote outside the program's folders: " + stray);
         }
     }
 }

@@ -52,6 +52,9 @@ public sealed class FuzzReport
 {
     public required int Seed { get; init; }
 
+    /// <summary>How writes outside the program's folders were watched.</summary>
+    public string Watch { get; init; } = "";
+
     public List<KindReport> Kinds { get; } = [];
 
     public IEnumerable<string> Faults => Kinds.SelectMany(k => k.Faults);
@@ -63,7 +66,7 @@ public sealed class FuzzReport
 
     public IEnumerable<string> Lines()
     {
-        yield return $"fuzz seed {Seed}: {Cases} cases, {Faults.Count()} faults";
+        yield return $"fuzz seed {Seed}: {Cases} cases, {Faults.Count()} faults; writes outside watched by {Watch}";
         foreach (var kind in Kinds)
         {
             yield return kind.Line();

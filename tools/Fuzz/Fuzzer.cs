@@ -27,10 +27,13 @@ public static class Fuzzer
     public static async Task<FuzzReport> RunAsync(int seed, FuzzOptions options, Action<string>? progress = null)
     {
         using var root = new FuzzRoot();
+        // Watching from before the first case: a write outside the root is caught wherever it lands.
+        using var watch = WriteWatch.Start([root.Path]);
         Directory.CreateDirectory(Path.Combine(root.Served, "fuzz"));
         await using var server = await ContentServer.StartAsync(root.Served, 0, null);
-        var context = new FuzzContext(seed, root, server, options);
-        var report = new FuzzReport { Seed = seed };
+        _ = watch.Take();
+        var context = new FuzzContext(seed, root, server, options, watch);
+        var report = new FuzzReport { Seed = seed, Watch = watch.How };
         var kinds = new (string Name, int Count, Action<KindReport, int> Run)[]
         {
             ("catalogue", options.Catalogues, (r, n) => new CatalogueCases(context, r).Run(n)),
