@@ -62,7 +62,24 @@ internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server,
         return path;
     }
 
-    public void CheckFolders(KindReport report, string name)
+    private long _allocated = GC.GetTotalAllocatedBytes();
+
+    /// <summary>After every case: what it wrote where it must not, and what the process allocated meanwhile.</summary>
+    public void EndCase(KindReport report, string name)
+    {
+        CheckFolders(report, name);
+        // The whole process's count: work a case left running is put down to the cases after it.
+        var now = GC.GetTotalAllocatedBytes();
+        var bytes = now - _allocated;
+        _allocated = now;
+        report.Allocated(name, bytes);
+        if (bytes > Options.MaxCaseAllocation)
+        {
+            report.Fault(name, $"{bytes / (1 << 20)} MiB allocated while it ran");
+        }
+    }
+
+    private void CheckFolders(KindReport report, string name)
     {
         foreach (var stray in Root.Strays().Concat(Root.InputStrays(Inputs)))
         {
