@@ -62,14 +62,14 @@ internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server,
         return path;
     }
 
-    private long _allocated = GC.GetTotalAllocatedBytes();
+    private long _allocated = GC.GetTotalAllocatedBytes(precise: true);
 
     /// <summary>After every case: what it wrote where it must not, and what the process allocated meanwhile.</summary>
     public void EndCase(KindReport report, string name)
     {
         CheckFolders(report, name);
         // The whole process's count: work a case left running is put down to the cases after it.
-        var now = GC.GetTotalAllocatedBytes();
+        var now = GC.GetTotalAllocatedBytes(precise: true);
         var bytes = now - _allocated;
         _allocated = now;
         report.Allocated(name, bytes);
