@@ -13,7 +13,12 @@ internal static class FuzzBench
         // FUZZ_SCALE (per cent) shortens or lengthens the run.
         var scale = int.TryParse(Environment.GetEnvironmentVariable("FUZZ_SCALE"), out var p) ? p / 100.0 : 1.0;
         int Of(int n) => Math.Max(1, (int)(n * scale));
-        var options = new FuzzOptions { Catalogues = Of(2000), Bundles = Of(2000), Models = Of(400), Media = Of(200), HugeChars = 1_000_000 };
+        // FUZZ_KEEP names a folder for the files of model cases with a fault.
+        var options = new FuzzOptions
+        {
+            Catalogues = Of(2000), Bundles = Of(2000), Models = Of(400), Media = Of(200), HugeChars = 1_000_000,
+            KeepFolder = Environment.GetEnvironmentVariable("FUZZ_KEEP") is { Length: > 0 } keep ? Path.GetFullPath(keep) : null,
+        };
         var started = DateTime.UtcNow;
         var report = Fuzzer.RunAsync(seed, options, line => Console.Error.WriteLine("fuzz: " + line)).GetAwaiter().GetResult();
         return [.. report.Lines(), $"fuzz took {(DateTime.UtcNow - started).TotalMinutes:0.0} min"];

@@ -65,7 +65,7 @@ internal sealed class BundleCases(FuzzContext context, KindReport report)
                 report.Count(refused: false);
             }
 
-            context.CheckFolders(report, name);
+            context.EndCase(report, name);
         }
     }
 

@@ -60,7 +60,7 @@ internal sealed class CatalogueCases(FuzzContext context, KindReport report)
             world.World.Destroy(holder);
             context.Step(report, name, host, () => true);
             Judge(name, world.Log.Lines.Skip(before).ToList(), body.Length);
-            context.CheckFolders(report, name);
+            context.EndCase(report, name);
         }
     }
 

@@ -9,7 +9,7 @@ using Showroom.Platform.Storage;
 namespace Showroom.Fuzz;
 
 /// <summary>What every kind of case shares: the seeded random, the temp root, the content server on loopback, the time-out.</summary>
-internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server, FuzzOptions options)
+internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server, FuzzOptions options, WriteWatch watch)
 {
     public Random Random { get; } = new(seed);
 
@@ -62,7 +62,24 @@ internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server,
         return path;
     }
 
-    public void CheckFolders(KindReport report, string name)
+    private long _allocated = GC.GetTotalAllocatedBytes(precise: true);
+
+    /// <summary>After every case: what it wrote where it must not, and what the process allocated meanwhile.</summary>
+    public void EndCase(KindReport report, string name)
+    {
+        CheckFolders(report, name);
+        // The whole process's count: work a case left running is put down to the cases after it.
+        var now = GC.GetTotalAllocatedBytes(precise: true);
+        var bytes = now - _allocated;
+        _allocated = now;
+        report.Allocated(name, bytes);
+        if (bytes > Options.MaxCaseAllocation)
+        {
+            report.Fault(name, $"{bytes / (1 << 20)} MiB allocated while it ran");
+        }
+    }
+
+    private void CheckFolders(KindReport report, string name)
     {
         foreach (var stray in Root.Strays().Concat(Root.InputStrays(Inputs)))
         {
@@ -76,6 +93,12 @@ internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server,
             {
                 File.Delete(stray);
             }
+        }
+
+        // Outside the root nothing is deleted: the file is left for whoever reads the fault.
+        foreach (var stray in watch.Take())
+        {
+            report.Fault(name, "wrote outside the program's folders: " + stray);
         }
     }
 }

@@ -16,6 +16,22 @@ public sealed class KindReport(string kind)
     /// <summary>How often each kind of refusal came (its line with numbers and quoted names blanked).</summary>
     public Dictionary<string, int> Reasons { get; } = [];
 
+    /// <summary>Where cases ended, for kinds read in stages (models), in the order of reading.</summary>
+    public OrderedDictionary<string, int> Stages { get; } = [];
+
+    /// <summary>The most any one case allocated, and which.</summary>
+    public (long Bytes, string Case) MostAllocated { get; private set; }
+
+    internal void Stage(string stage) => Stages[stage] = Stages.GetValueOrDefault(stage) + 1;
+
+    internal void Allocated(string name, long bytes)
+    {
+        if (bytes > MostAllocated.Bytes)
+        {
+            MostAllocated = (bytes, name);
+        }
+    }
+
     internal void Count(bool refused, string? reason = null)
     {
         if (reason != null)
@@ -52,6 +68,9 @@ public sealed class FuzzReport
 {
     public required int Seed { get; init; }
 
+    /// <summary>How writes outside the program's folders were watched.</summary>
+    public string Watch { get; init; } = "";
+
     public List<KindReport> Kinds { get; } = [];
 
     public IEnumerable<string> Faults => Kinds.SelectMany(k => k.Faults);
@@ -63,10 +82,20 @@ public sealed class FuzzReport
 
     public IEnumerable<string> Lines()
     {
-        yield return $"fuzz seed {Seed}: {Cases} cases, {Faults.Count()} faults";
+        yield return $"fuzz seed {Seed}: {Cases} cases, {Faults.Count()} faults; writes outside watched by {Watch}";
         foreach (var kind in Kinds)
         {
             yield return kind.Line();
+            if (kind.Stages.Count > 0)
+            {
+                yield return "  ended: " + string.Join(", ", kind.Stages.Select(s => $"{s.Key} {s.Value}"));
+            }
+
+            if (kind.MostAllocated.Bytes > 0)
+            {
+                yield return $"  most allocated by one case: {kind.MostAllocated.Bytes / (1 << 20)} MiB ({kind.MostAllocated.Case})";
+            }
+
             foreach (var (reason, n) in kind.Reasons.OrderByDescending(r => r.Value).Take(ReasonsShown))
             {
                 yield return $"  {n,6}  {reason}";

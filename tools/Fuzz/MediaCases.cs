@@ -45,7 +45,7 @@ internal sealed class MediaCases(FuzzContext context, KindReport report)
                 }
             }
 
-            context.CheckFolders(report, name);
+            context.EndCase(report, name);
         }
     }
 

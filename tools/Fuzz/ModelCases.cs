@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 using System.Text.Json.Nodes;
 using Showroom.ContentBuilder.Vehicles;
 using Showroom.Platform.Models;
@@ -7,16 +6,18 @@ using Showroom.Platform.Models;
 namespace Showroom.Fuzz;
 
 /// <summary>
-/// The sample vehicles' .glb files with their glTF edited (accessor counts, offsets and views,
-/// indices, node links, meshes, clips, anything else) or their bytes cut and flipped, each read by
-/// the program's model reader with a time-out.
+/// The sample vehicles' .glb files, most given a picture and texture coordinates, then edited where
+/// their structure lives and packed again as valid containers (<see cref="ModelMutator"/>), so the
+/// cases reach the accessor, primitive, node, material and clip readers; a share instead get free
+/// edits anywhere in the glTF and their bytes cut or flipped. Each is read by the program's model
+/// reader with a time-out, and the stage it ended at is counted.
 /// </summary>
 internal sealed class ModelCases(FuzzContext context, KindReport report)
 {
-    // Where most faults of an exporter live; one edit in three goes anywhere in the file.
+    // Where most faults of an exporter live, for the free edits; one in three goes anywhere.
     private static readonly string[] Targets = ["accessors", "bufferViews", "meshes", "nodes", "scenes", "animations", "materials", "textures", "images", "samplers", "buffers", "skins"];
 
-    private static readonly Lazy<(JsonNode Json, byte[] Bin)[]> Vehicles = new(() => [Split(SampleVehicles.Saloon()), Split(SampleVehicles.Suv())]);
+    private static readonly Lazy<(JsonObject Json, byte[] Bin)[]> Vehicles = new(() => [ModelMutator.Split(SampleVehicles.Saloon()), ModelMutator.Split(SampleVehicles.Suv())]);
 
     private readonly OddJson _json = new(context.Random, context.HugeChars);
 
@@ -24,27 +25,51 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
 
     public void Run(int count)
     {
-        var mutator = new JsonMutator(_json);
+        foreach (var stage in Stages.Order)
+        {
+            report.Stages.TryAdd(stage, 0);
+        }
+
+        var free = new JsonMutator(_json);
+        var structural = new ModelMutator(Random);
         for (var i = 0; i < count; i++)
         {
             var name = $"model/{i}";
-            var (json, bin) = Vehicles.Value[Random.Next(Vehicles.Value.Length)];
-            var edited = json.DeepClone();
-            for (var n = Random.Next(3) == 0 ? Random.Next(2, 4) : 1; n > 0; n--)
+            var (json, original) = Vehicles.Value[Random.Next(Vehicles.Value.Length)];
+            var edited = json.DeepClone().AsObject();
+            var bin = (byte[])original.Clone();
+            if (Random.Next(3) != 0)
             {
-                if (Random.Next(5) == 0)
-                {
-                    Link(edited);
-                }
-                else
-                {
-                    mutator.Mutate(edited, Random.Next(3) == 0 ? null : Targets[Random.Next(Targets.Length)]);
-                }
+                structural.Dress(edited, ref bin);
             }
 
-            var data = Damage(Join(edited, (byte[])bin.Clone()));
+            byte[] data;
+            if (Random.Next(5) == 0)
+            {
+                for (var n = Random.Next(3); n > 0; n--)
+                {
+                    free.Mutate(edited, Random.Next(3) == 0 ? null : Targets[Random.Next(Targets.Length)]);
+                }
+
+                data = Damage(ModelMutator.Join(edited, bin));
+            }
+            else
+            {
+                for (var n = Random.Next(1, 5); n > 0; n--)
+                {
+                    structural.Mutate(edited, ref bin);
+                }
+
+                data = ModelMutator.Join(edited, bin);
+            }
+
+            var faults = report.Faults.Count;
             Read(name, data);
-            context.CheckFolders(report, name);
+            context.EndCase(report, name);
+            if (report.Faults.Count > faults && context.Options.KeepFolder is { } keep)
+            {
+                File.WriteAllBytes(Path.Combine(keep, name.Replace('/', '-') + ".glb"), data);
+            }
         }
     }
 
@@ -65,17 +90,23 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
             {
                 report.Fault(name, $"still reading after {context.Options.CaseTimeout.TotalSeconds:0.#} s");
                 report.Count(refused: false);
+                report.Stage("hung");
                 return;
             }
 
             report.Count(refused: false);
+            lock (lines)
+            {
+                report.Stage(Stage(read.Result, lines));
+            }
         }
         catch (AggregateException e) when (e.InnerException is ModelFormatException refusal)
         {
             report.Count(refused: true, refusal.Message);
-            if (refusal.Message.Length > 1000)
+            report.Stage(refusal.Message.StartsWith(GltfReader.NotReadable, StringComparison.Ordinal) ? Stages.Library : Stages.Container);
+            if (refusal.Message.Length > 1000 || refusal.Message.Contains('\n', StringComparison.Ordinal))
             {
-                report.Fault(name, $"a refusal of {refusal.Message.Length} chars");
+                report.Fault(name, $"a refusal of {refusal.Message.Length} chars, {refusal.Message.Count(c => c == '\n') + 1} lines");
             }
 
             if (refusal.Message.StartsWith(GltfReader.UnforeseenFault, StringComparison.Ordinal))
@@ -86,56 +117,49 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
         catch (AggregateException e)
         {
             report.Count(refused: true);
+            report.Stage("escaped");
             report.Fault(name, $"{e.InnerException?.GetType().Name} escaped the reader: {e.InnerException?.Message}");
         }
 
         lock (lines)
         {
-            foreach (var line in lines.Where(l => l.Length > 1000))
+            foreach (var line in lines.Where(l => l.Length > 1000 || l.Contains('\n', StringComparison.Ordinal)))
             {
                 report.Fault(name, $"a log line of {line.Length} chars");
             }
         }
     }
 
-    /// <summary>A node link broken the ways exporters break them: a child that loops, repeats or points nowhere.</summary>
-    private void Link(JsonNode root)
+    /// <summary>How far a model that was read got: whole, with parts dropped, or with every primitive dropped by the accessor and primitive checks.</summary>
+    private static string Stage(ModelAsset asset, List<string> lines)
     {
-        if (root["nodes"] is not JsonArray nodes || nodes.Count == 0)
+        if (asset.Meshes.Sum(m => m.Primitives.Count) == 0 && lines.Any(l => l.Contains("primitive", StringComparison.Ordinal)))
         {
-            return;
+            return Stages.Primitives;
         }
 
-        var node = nodes[Random.Next(nodes.Count)]!.AsObject();
-        var target = Random.Next(4) switch
-        {
-            0 => nodes.Count,
-            1 => -1,
-            2 => nodes.IndexOf(node),
-            _ => Random.Next(nodes.Count),
-        };
-        if (Random.Next(2) == 0)
-        {
-            if (node["children"] is not JsonArray children)
-            {
-                node["children"] = children = [];
-            }
+        return lines.Count > 0 ? Stages.Dropped : Stages.Whole;
+    }
 
-            children.Add(target);
-        }
-        else
-        {
-            node["mesh"] = Random.Next(2) == 0 ? target : (root["meshes"] as JsonArray)?.Count ?? 0;
-        }
+    /// <summary>Where a model case ended, in the order a file is read.</summary>
+    public static class Stages
+    {
+        public const string Container = "refused by the container";
+        public const string Library = "refused by the glTF library";
+        public const string Primitives = "every primitive dropped by the accessor/primitive checks";
+        public const string Dropped = "read with parts dropped";
+        public const string Whole = "read whole";
+
+        public static readonly string[] Order = [Container, Library, Primitives, Dropped, Whole];
     }
 
     private byte[] Damage(byte[] glb)
     {
-        switch (Random.Next(12))
+        switch (Random.Next(5))
         {
             case 0:
                 return glb[..Random.Next(glb.Length)];
-            case 1:
+            case 1 or 3:
                 // Flipped bytes in the binary chunk: index and vertex data that point anywhere.
                 var binStart = 20 + (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
                 for (var n = Random.Next(1, 64); n > 0 && binStart < glb.Length; n--)
@@ -150,35 +174,5 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
             default:
                 return glb;
         }
-    }
-
-    private static (JsonNode Json, byte[] Bin) Split(byte[] glb)
-    {
-        var jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
-        var json = JsonMutator.Parse(Encoding.UTF8.GetString(glb, 20, jsonLength));
-        var binAt = 20 + jsonLength;
-        var binLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(binAt));
-        return (json, glb[(binAt + 8)..(binAt + 8 + binLength)]);
-    }
-
-    private static byte[] Join(JsonNode json, byte[] bin)
-    {
-        var text = Encoding.UTF8.GetBytes(json.ToJsonString());
-        var jsonLength = (text.Length + 3) & ~3;
-        var total = 12 + 8 + jsonLength + 8 + bin.Length;
-        var glb = new byte[total];
-        var span = glb.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(span, 0x46546C67);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[4..], 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)total);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], (uint)jsonLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[16..], 0x4E4F534A);
-        text.CopyTo(span[20..]);
-        span.Slice(20 + text.Length, jsonLength - text.Length).Fill((byte)' ');
-        var binAt = 20 + jsonLength;
-        BinaryPrimitives.WriteUInt32LittleEndian(span[binAt..], (uint)bin.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[(binAt + 4)..], 0x004E4942);
-        bin.CopyTo(span[(binAt + 8)..]);
-        return glb;
     }
 }

@@ -14,6 +14,12 @@ internal static class GltfAccessors
     public static string? Problem(GltfContainer file, Accessor accessor)
     {
         var index = accessor.LogicalIndex;
+        if (accessor.Encoding == EncodingType.FLOAT && accessor.Normalized)
+        {
+            // The glTF library won't even describe such an accessor.
+            return $"accessor {index} holds floats marked normalized, which only integers can be";
+        }
+
         var itemSize = accessor.Format.ByteSize;
         if (accessor.Count < 0)
         {
@@ -161,7 +167,13 @@ internal static class GltfAccessors
         }
 
         var views = accessor.LogicalParent.LogicalBufferViews;
-        foreach (var (part, size) in new[] { (indices, indexSize), (values, accessor.Format.ByteSize) })
+        var componentSize = accessor.Encoding switch
+        {
+            EncodingType.BYTE or EncodingType.UNSIGNED_BYTE => 1,
+            EncodingType.SHORT or EncodingType.UNSIGNED_SHORT => 2,
+            _ => 4,
+        };
+        foreach (var (part, size, alignment, what) in new[] { (indices, indexSize, indexSize, "indices"), (values, accessor.Format.ByteSize, componentSize, "values") })
         {
             var viewIndex = GltfJson.Int(part, "bufferView");
             if (viewIndex < 0 || viewIndex >= views.Count)
@@ -174,7 +186,13 @@ internal static class GltfAccessors
                 return problem;
             }
 
-            var offset = Math.Max(0, GltfJson.Int(part, "byteOffset"));
+            var offset = GltfJson.TryProp(part, "byteOffset", out var at) ? (GltfJson.TryInt(at, out var given) ? given : -1) : 0;
+            if (offset < 0 || offset % alignment != 0)
+            {
+                // The glTF library reads sparse parts only on their items' alignment, and refuses with a bare exception.
+                return $"accessor {accessor.LogicalIndex} has sparse {what} at byte {offset} of their view, not on a multiple of {alignment}";
+            }
+
             if (offset + ((long)count * size) > length)
             {
                 return $"accessor {accessor.LogicalIndex} has sparse data past its buffer view";

@@ -177,7 +177,7 @@ internal sealed class GltfContainer : IDisposable
                 var count = Count(target);
                 if (!GltfJson.TryInt(value, out var i) || i < 0 || i >= count)
                 {
-                    throw new ModelFormatException($"{what} refers to {target[..^1]} {value}, which doesn't exist ({count})");
+                    throw new ModelFormatException($"{what} refers to {target[..^1]} {Shown(value)}, which doesn't exist ({count})");
                 }
             }
         }
@@ -196,7 +196,7 @@ internal sealed class GltfContainer : IDisposable
             var type = Child(accessor, "type");
             if (!GltfJson.TryInt(componentType, out var ct) || !_componentTypes.Contains(ct) || type.ValueKind != JsonValueKind.String || !_accessorTypes.Contains(type.GetString()!))
             {
-                throw new ModelFormatException($"{what} has an unknown type ({componentType}, {type})");
+                throw new ModelFormatException($"{what} has an unknown type ({Shown(componentType)}, {Shown(type)})");
             }
 
             if (!GltfJson.TryInt(Child(accessor, "count"), out var count) || count < 0)
@@ -267,7 +267,7 @@ internal sealed class GltfContainer : IDisposable
             {
                 if (!GltfJson.TryInt(joint, out var j) || j < 0 || j >= Count("nodes"))
                 {
-                    throw new ModelFormatException($"skin {k} has a joint {joint} that doesn't exist");
+                    throw new ModelFormatException($"skin {k} has a joint {Shown(joint)} that doesn't exist");
                 }
             }
         }
@@ -278,10 +278,17 @@ internal sealed class GltfContainer : IDisposable
             {
                 if (!GltfJson.TryInt(node, out var i) || i < 0 || i >= Count("nodes"))
                 {
-                    throw new ModelFormatException($"scene {sc} has a node {node} that doesn't exist");
+                    throw new ModelFormatException($"scene {sc} has a node {Shown(node)} that doesn't exist");
                 }
             }
         }
+    }
+
+    /// <summary>A value from the file as its JSON text, on one line and cut short: it may be text of any length.</summary>
+    private static string Shown(JsonElement value)
+    {
+        var text = value.ValueKind == JsonValueKind.Undefined ? "none" : value.GetRawText();
+        return text.Length > 40 ? text[..40] + "…" : text;
     }
 
     private List<string> Strings(string name) =>
@@ -301,7 +308,7 @@ internal sealed class GltfContainer : IDisposable
                 {
                     if (!GltfJson.TryInt(c, out var child) || child < 0 || child >= count)
                     {
-                        throw new ModelFormatException($"node {index} has a child {c} that doesn't exist ({count} nodes)");
+                        throw new ModelFormatException($"node {index} has a child {Shown(c)} that doesn't exist ({count} nodes)");
                     }
 
                     if (parents[child] != -1 || child == index)

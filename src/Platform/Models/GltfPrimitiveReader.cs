@@ -133,6 +133,12 @@ internal static class GltfPrimitiveReader
             throw new ModelPartException($"its indices: {problem}");
         }
 
+        if (accessor.IsSparse)
+        {
+            // The glTF library reads sparse patches over vertex data only.
+            throw new ModelPartException($"its indices (accessor {accessor.LogicalIndex}) are sparse, which only vertex data may be");
+        }
+
         var indices = GltfAccessors.Indices(accessor);
         for (var i = 0; i < indices.Length; i++)
         {

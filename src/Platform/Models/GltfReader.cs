@@ -37,6 +37,9 @@ public static class GltfReader
     /// <summary>Begins the refusal of a file whose fault no check named.</summary>
     public const string UnforeseenFault = "can't be read";
 
+    /// <summary>Begins the refusal of a file the glTF library could not read past our container checks.</summary>
+    public const string NotReadable = "not readable glTF";
+
     private static ModelAsset ReadChecked(byte[] data, string path, IAssetFiles? files, string key, Action<string> log, ModelLimits? limits)
     {
         limits ??= ModelLimits.Default;
@@ -105,7 +108,7 @@ public static class GltfReader
             var said = e is NotImplementedException || message.Contains("Exception of type 'System.Text.Json.JsonException'", StringComparison.Ordinal)
                 ? WrongJsonType
                 : (cut > 0 ? message[..cut] : message).Trim();
-            throw new ModelFormatException($"not readable glTF: {said}", e);
+            throw new ModelFormatException($"{NotReadable}: {said}", e);
         }
     }
 
@@ -212,7 +215,18 @@ public static class GltfReader
     /// <summary>The node's rest placement in engine space; a matrix node is split into its parts.</summary>
     private static (Vector3, Quaternion, Vector3) LocalPlacement(Node node, string name, Action<string> warn)
     {
-        var m = node.LocalMatrix;
+        Matrix4x4 m;
+        try
+        {
+            m = node.LocalMatrix;
+        }
+        catch (ArgumentException)
+        {
+            // The glTF library refuses parts that aren't finite floats (1e300 in the JSON).
+            warn($"node '{name}' has a translation, rotation or scale past what a float holds; it is placed at its parent's origin");
+            return (Vector3.Zero, Quaternion.Identity, Vector3.One);
+        }
+
         if (!Matrix4x4.Decompose(m, out var scale, out var rotation, out var translation))
         {
             warn($"node '{name}' has a matrix that isn't a placement (shear or zero scale); only its translation is used");

@@ -7,6 +7,7 @@ namespace Showroom.Tests.Fuzz;
 /// The short fuzz on a fixed seed: every kind of hostile input against the real parts, none may
 /// crash, hang, go unlogged when refused, or write outside the program's folders.
 /// </summary>
+[Collection(WritesWatchedCollection.Name)]
 public sealed class FuzzTests(ITestOutputHelper output)
 {
     private static readonly FuzzOptions Short = new() { Catalogues = 60, Bundles = 60, Models = 16, Media = 10 };

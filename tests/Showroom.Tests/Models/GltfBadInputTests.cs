@@ -46,6 +46,8 @@ public sealed class GltfBadInputTests
         { "node cycle", "node cycle" },
         { "node its own child", "node cycle" },
         { "child out of range", "node 1 has a child 9 that doesn't exist" },
+        { "a reference of text with a line break", "image 0 refers to bufferView \"line\\nbreak\", which doesn't exist" },
+        { "a type of a thousand characters", $"accessor 0 has an unknown type (5126, \"{new string('x', 39)}…)" },
         { "draco", "requires the extension KHR_draco_mesh_compression, which this program doesn't support" },
         { "basis", "requires the extensions KHR_texture_basisu, EXT_meshopt_compression, which this program doesn't support" },
         { "missing buffer", "not readable glTF: its buffer 'car.bin' is missing" },
@@ -72,6 +74,8 @@ public sealed class GltfBadInputTests
         "node cycle" => Edit(j => j["nodes"]![1]!["children"] = new JsonArray(0)),
         "node its own child" => Edit(j => j["nodes"]![1]!["children"] = new JsonArray(1)),
         "child out of range" => Edit(j => j["nodes"]![1]!["children"] = new JsonArray(9)),
+        "a reference of text with a line break" => Edit(j => j["images"]![0]!["bufferView"] = "line\nbreak"),
+        "a type of a thousand characters" => Edit(j => j["accessors"]![0]!["type"] = new string('x', 1000)),
         "text for a translation" => Edit(j => j["nodes"]![0]!["translation"] = "x"),
         "number for attributes" => Edit(j => j["meshes"]![0]!["primitives"]![0]!["attributes"] = 5),
         "text for normalized" => Edit(j => j["accessors"]![0]!["normalized"] = "x"),
@@ -87,6 +91,7 @@ public sealed class GltfBadInputTests
     {
         var e = Assert.Throws<ModelFormatException>(() => GltfReader.Read(RefusedFile(name), "models/car.glb", null, Key, _ => { }));
         Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
     }
 
     public static TheoryData<string, string> Degraded => new()
@@ -99,6 +104,11 @@ public sealed class GltfBadInputTests
         { "too few animation values", "animation 'open' is dropped: channel 0 has 1 values for 2 key times" },
         { "animation of a billion keys", "animation 'open' is dropped: channel 0's times: accessor 6 has 1000000000 items and no buffer view (at most 4000000)" },
         { "mesh out of range", "node 1 ('wheel') uses mesh 5, which doesn't exist; it draws nothing" },
+        { "normalized float positions", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 holds floats marked normalized, which only integers can be" },
+        { "sparse values off their items' alignment", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 has sparse values at byte 1 of their view, not on a multiple of 4" },
+        { "sparse values at a negative offset", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 has sparse values at byte -1 of their view, not on a multiple of 4" },
+        { "sparse indices", "primitive 0 of mesh 'wheel' is dropped: its indices (accessor 3) are sparse, which only vertex data may be" },
+        { "translation past a float", "node 'wheel' has a translation, rotation or scale past what a float holds; it is placed at its parent's origin" },
         { "optional extension", "ignores the optional extensions KHR_materials_clearcoat, VENDOR_thing" },
         { "skin", "has skins or morph targets; they are drawn in their bind pose" },
         { "morph target", "has skins or morph targets; they are drawn in their bind pose" },
@@ -119,6 +129,11 @@ public sealed class GltfBadInputTests
             input["count"] = 1_000_000_000;
         }),
         "mesh out of range" => Edit(j => j["nodes"]![1]!["mesh"] = 5),
+        "normalized float positions" => Edit(j => j["accessors"]![2]!["normalized"] = true),
+        "sparse values off their items' alignment" => Edit(j => j["accessors"]![2]!["sparse"] = Sparse(valuesAt: 1)),
+        "sparse values at a negative offset" => Edit(j => j["accessors"]![2]!["sparse"] = Sparse(valuesAt: -1)),
+        "sparse indices" => Edit(j => j["accessors"]![3]!["sparse"] = Sparse(valuesAt: 0)),
+        "translation past a float" => Edit(j => j["nodes"]![1]!["translation"] = new JsonArray(1e300, 0, 0)),
         "skin" => Edit(j =>
         {
             j["skins"] = new JsonArray(new JsonObject { ["joints"] = new JsonArray(1) });
@@ -126,6 +141,14 @@ public sealed class GltfBadInputTests
         }),
         "morph target" => Edit(j => j["meshes"]![1]!["primitives"]![0]!["targets"] = new JsonArray(new JsonObject { ["POSITION"] = 2 })),
         _ => Edit(j => j["extensionsUsed"] = new JsonArray("KHR_materials_clearcoat", "VENDOR_thing")),
+    };
+
+    /// <summary>A sparse patch of one item: its index the first of the wheel's indices (0), its value the wheel's first position.</summary>
+    private static JsonObject Sparse(int valuesAt) => new()
+    {
+        ["count"] = 1,
+        ["indices"] = new JsonObject { ["bufferView"] = 3, ["componentType"] = 5125 },
+        ["values"] = new JsonObject { ["bufferView"] = 2, ["byteOffset"] = valuesAt },
     };
 
     /// <summary>Empty arrays exporters write, which mean the same as the member left out.</summary>
