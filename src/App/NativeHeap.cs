@@ -1,4 +1,7 @@
+using System.Collections;
 using System.Runtime.InteropServices;
+using System.Text;
+
 namespace Showroom.App;
 
 /// <summary>
@@ -10,16 +13,48 @@ namespace Showroom.App;
 /// </summary>
 internal static partial class NativeHeap
 {
-    public const int ArenaLimit = 2;
-
-    // glibc's mallopt parameter for the most arenas it creates.
-    private const int ArenaMaxOption = -8;
+    public const string ArenaVariable = "MALLOC_ARENA_MAX";
+    public const string ArenaLimit = "2";
 
     /// <summary>What <see cref="Configure"/> did, for the log.</summary>
     public static string Outcome { get; private set; } = "Native heap: left as the system has it";
 
-    /// <summary>Caps the arenas; called first thing, before the native libraries start their threads.</summary>
+    /// <summary>
+    /// Caps the arenas; called first thing. glibc fixes its arena limit once the runtime's own
+    /// threads have made more than eight arenas, before any managed code runs, so the limit can
+    /// only come from the environment: without it the process replaces itself (same process id,
+    /// same files and arguments) with one that has it.
+    /// </summary>
     public static void Configure()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        if (Environment.GetEnvironmentVariable(ArenaVariable) is { } given)
+        {
+            Outcome = $"Native heap: at most {given} arenas ({ArenaVariable}), trimmed after each scene change";
+            return;
+        }
+
+        try
+        {
+            var arguments = File.ReadAllBytes("/proc/self/cmdline");
+            var environment = Environment.GetEnvironmentVariables().Cast<DictionaryEntry>()
+                .Select(e => $"{e.Key}={e.Value}")
+                .Append($"{ArenaVariable}={ArenaLimit}");
+            Execute("/proc/self/exe", SplitAtNul(arguments), environment);
+            Outcome = $"Native heap: restarting with {ArenaVariable}={ArenaLimit} failed (error {Marshal.GetLastPInvokeError()}); left as the system has it";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Outcome = $"Native heap: can't restart with {ArenaVariable}={ArenaLimit} ({e.GetType().Name}: {e.Message}); left as the system has it";
+        }
+    }
+
+    /// <summary>Hands the pages freed inside the arenas back to the system.</summary>
+    public static void Trim()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -28,31 +63,40 @@ internal static partial class NativeHeap
 
         try
         {
-            Outcome = Mallopt(ArenaMaxOption, ArenaLimit) == 1
-                ? $"Native heap: at most {ArenaLimit} arenas, trimmed after each scene change"
-                : "Native heap: the C library refused the arena limit; left as it is";
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Outcome = $"Native heap: not a glibc system ({e.GetType().Name}); left as it is";
-        }
-    }
-
-    /// <summary>Hands the pages freed inside the arenas back to the system.</summary>
-    public static void Trim()
-    {
-        try
-        {
             MallocTrim(0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // Reported once by Configure: the C library has no such call.
+            // Not glibc: its allocator returns memory its own way, and there is nothing to trim.
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "mallopt")]
-    private static partial int Mallopt(int option, int value);
+    private static IEnumerable<string> SplitAtNul(byte[] block) =>
+        Encoding.UTF8.GetString(block).Split('\0', StringSplitOptions.None).SkipLast(1);
+
+    /// <summary>Replaces the process image; returns only when that failed.</summary>
+    private static void Execute(string path, IEnumerable<string> arguments, IEnumerable<string> environment)
+    {
+        var argv = NulTerminated(arguments);
+        var envp = NulTerminated(environment);
+        try
+        {
+            Execve(path, argv, envp);
+        }
+        finally
+        {
+            foreach (var p in argv.Concat(envp))
+            {
+                Marshal.FreeCoTaskMem(p);
+            }
+        }
+    }
+
+    private static IntPtr[] NulTerminated(IEnumerable<string> strings) =>
+        [.. strings.Select(Marshal.StringToCoTaskMemUTF8), IntPtr.Zero];
+
+    [LibraryImport("libc", EntryPoint = "execve", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Execve(string path, IntPtr[] argv, IntPtr[] envp);
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);

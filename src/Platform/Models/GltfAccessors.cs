@@ -64,12 +64,40 @@ internal static class GltfAccessors
 
     public static Vector4[] Vector4s(Accessor a) => Floats<Vector4>(a, DimensionType.VEC4) ?? [.. a.AsVector4Array()];
 
-    /// <summary>Indices of any width as 32 bits, read straight from the buffer.</summary>
-    public static uint[] Indices(Accessor a)
+    /// <summary>Indices of any width as 32 bits, read straight from the (checked) buffer, with a sparse patch applied.</summary>
+    public static uint[] Indices(GltfContainer file, Accessor a)
     {
-        if (a.IsSparse || !a.TryGetBufferView(out var view) || !BitConverter.IsLittleEndian)
+        var result = PlainIndices(a);
+        if (a.IsSparse)
         {
-            return [.. a.AsIndicesArray()];
+            // The glTF library patches vertex data only; indices are patched here from the checked sparse part.
+            var sparse = file.Array("accessors").ElementAt(a.LogicalIndex).GetProperty("sparse");
+            var count = GltfJson.Int(sparse, "count");
+            var indices = sparse.GetProperty("indices");
+            var values = sparse.GetProperty("values");
+            var views = a.LogicalParent.LogicalBufferViews;
+            var at = ReadIndices(views[GltfJson.Int(indices, "bufferView")].Content, Math.Max(0, GltfJson.Int(indices, "byteOffset")), IndexSize(GltfJson.Int(indices, "componentType")), count);
+            var patch = ReadIndices(views[GltfJson.Int(values, "bufferView")].Content, Math.Max(0, GltfJson.Int(values, "byteOffset")), a.Format.ByteSize, count);
+            foreach (var (i, value) in at.Zip(patch))
+            {
+                result[i] = value;
+            }
+        }
+
+        return result;
+    }
+
+    private static uint[] PlainIndices(Accessor a)
+    {
+        if (!a.TryGetBufferView(out var view))
+        {
+            // No base data: a sparse patch over zeros.
+            return new uint[a.Count];
+        }
+
+        if (!BitConverter.IsLittleEndian)
+        {
+            return [.. ReadIndices(view.Content, a.ByteOffset, a.Format.ByteSize, a.Count)];
         }
 
         var data = view.Content.AsSpan(a.ByteOffset);
@@ -154,13 +182,7 @@ internal static class GltfAccessors
             return $"accessor {accessor.LogicalIndex} has a malformed sparse part";
         }
 
-        var indexSize = GltfJson.Int(indices, "componentType") switch
-        {
-            5121 => 1,
-            5123 => 2,
-            5125 => 4,
-            _ => 0,
-        };
+        var indexSize = IndexSize(GltfJson.Int(indices, "componentType"));
         if (indexSize == 0)
         {
             return $"accessor {accessor.LogicalIndex} has sparse indices of an unknown type";
@@ -203,6 +225,14 @@ internal static class GltfAccessors
         return sparseIndices.Any(i => i >= accessor.Count) ? $"accessor {accessor.LogicalIndex} has a sparse index past its {accessor.Count} items" : null;
     }
 
+    /// <summary>Bytes per index of a glTF index component type; 0 for any other.</summary>
+    private static int IndexSize(int componentType) => componentType switch
+    {
+        5121 => 1,
+        5123 => 2,
+        5125 => 4,
+        _ => 0,
+    };
 
     private static IEnumerable<uint> ReadIndices(ArraySegment<byte> data, int offset, int size, int count)
     {

@@ -133,13 +133,7 @@ internal static class GltfPrimitiveReader
             throw new ModelPartException($"its indices: {problem}");
         }
 
-        if (accessor.IsSparse)
-        {
-            // The glTF library reads sparse patches over vertex data only.
-            throw new ModelPartException($"its indices (accessor {accessor.LogicalIndex}) are sparse, which only vertex data may be");
-        }
-
-        var indices = GltfAccessors.Indices(accessor);
+        var indices = GltfAccessors.Indices(file, accessor);
         for (var i = 0; i < indices.Length; i++)
         {
             if (indices[i] >= vertexCount)

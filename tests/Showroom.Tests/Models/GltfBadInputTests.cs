@@ -107,7 +107,6 @@ public sealed class GltfBadInputTests
         { "normalized float positions", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 holds floats marked normalized, which only integers can be" },
         { "sparse values off their items' alignment", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 has sparse values at byte 1 of their view, not on a multiple of 4" },
         { "sparse values at a negative offset", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 has sparse values at byte -1 of their view, not on a multiple of 4" },
-        { "sparse indices", "primitive 0 of mesh 'wheel' is dropped: its indices (accessor 3) are sparse, which only vertex data may be" },
         { "translation past a float", "node 'wheel' has a translation, rotation or scale past what a float holds; it is placed at its parent's origin" },
         { "optional extension", "ignores the optional extensions KHR_materials_clearcoat, VENDOR_thing" },
         { "skin", "has skins or morph targets; they are drawn in their bind pose" },
@@ -132,7 +131,6 @@ public sealed class GltfBadInputTests
         "normalized float positions" => Edit(j => j["accessors"]![2]!["normalized"] = true),
         "sparse values off their items' alignment" => Edit(j => j["accessors"]![2]!["sparse"] = Sparse(valuesAt: 1)),
         "sparse values at a negative offset" => Edit(j => j["accessors"]![2]!["sparse"] = Sparse(valuesAt: -1)),
-        "sparse indices" => Edit(j => j["accessors"]![3]!["sparse"] = Sparse(valuesAt: 0)),
         "translation past a float" => Edit(j => j["nodes"]![1]!["translation"] = new JsonArray(1e300, 0, 0)),
         "skin" => Edit(j =>
         {
@@ -150,6 +148,25 @@ public sealed class GltfBadInputTests
         ["indices"] = new JsonObject { ["bufferView"] = 3, ["componentType"] = 5125 },
         ["values"] = new JsonObject { ["bufferView"] = 2, ["byteOffset"] = valuesAt },
     };
+
+    [Fact]
+    public void A_sparse_patch_over_indices_is_applied()
+    {
+        // The wheel's indices 0, 1, 2 in view 3: item 0 takes the value at byte 8 of that view (2).
+        var file = Edit(j => j["accessors"]![3]!["sparse"] = new JsonObject
+        {
+            ["count"] = 1,
+            ["indices"] = new JsonObject { ["bufferView"] = 3, ["componentType"] = 5125 },
+            ["values"] = new JsonObject { ["bufferView"] = 3, ["byteOffset"] = 8 },
+        });
+        var lines = new List<string>();
+        var asset = GltfReader.Read(file, "models/car.glb", null, Key, lines.Add);
+
+        Assert.Empty(lines);
+        // Vertices 2, 1, 2 (in whatever winding and welding the reader gives them): two corners, not three.
+        var wheel = asset.Meshes.Single(m => m.Name == "wheel").Primitives[0];
+        Assert.Equal(2, wheel.Indices.Select(i => wheel.Positions[i]).Distinct().Count());
+    }
 
     /// <summary>Empty arrays exporters write, which mean the same as the member left out.</summary>
     [Theory]

@@ -16,7 +16,6 @@ public sealed class HeadlessRunTests(SampleContentFixture content) : IDisposable
         Assert.Contains("接到Android的加载消息++++++++++2", lines);
         Assert.Contains(lines, l => l.StartsWith('{') && l.Contains("\"scanId\"") && l.Contains("\"localPath\": \"scan_101.jpg\""));
         Assert.Contains("ARScene reached", lines);
-        Assert.Contains("Native heap: at most 2 arenas, trimmed after each scene change", lines);
         Assert.Equal(8, Directory.GetFiles(Path.Combine(_home.DataFolder, "AR识别图")).Length);
 
         // The clock waits for the target loads as for downloads, so the last load ends the loading, not the 5 s limit.

@@ -64,6 +64,8 @@ public sealed class ProgramRun : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    public int Id => _process.Id;
+
     public IReadOnlyList<string> Lines
     {
         get
