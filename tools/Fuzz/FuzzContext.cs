@@ -11,7 +11,10 @@ namespace Showroom.Fuzz;
 /// <summary>What every kind of case shares: the seeded random, the temp root, the content server on loopback, the time-out.</summary>
 internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server, FuzzOptions options, WriteWatch watch)
 {
-    public Random Random { get; } = new(seed);
+    public Random Random { get; private set; } = new(seed);
+
+    /// <summary>Each kind draws from a random of its own, so a change to one kind's cases leaves the others' as they were.</summary>
+    public void StartKind(int index) => Random = new Random(unchecked((seed * 1_000_003) + index));
 
     public FuzzRoot Root { get; } = root;
 
@@ -65,12 +68,12 @@ internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server,
     private long _allocated = GC.GetTotalAllocatedBytes(precise: true);
 
     /// <summary>After every case: what it wrote where it must not, and what the process allocated meanwhile.</summary>
-    public void EndCase(KindReport report, string name)
+    public void EndCase(KindReport report, string name, long? ownBytes = null)
     {
         CheckFolders(report, name);
-        // The whole process's count: work a case left running is put down to the cases after it.
+        // The whole process's count unless the case measured its own thread: work a case left running is put down to the cases after it.
         var now = GC.GetTotalAllocatedBytes(precise: true);
-        var bytes = now - _allocated;
+        var bytes = ownBytes ?? (now - _allocated);
         _allocated = now;
         report.Allocated(name, bytes);
         if (bytes > Options.MaxCaseAllocation)

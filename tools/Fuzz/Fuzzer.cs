@@ -52,8 +52,9 @@ public static class Fuzzer
             ("model", options.Models, (r, n) => new ModelCases(context, r).Run(n)),
             ("media", options.Media, (r, n) => new MediaCases(context, r).Run(n)),
         };
-        foreach (var (name, count, run) in kinds)
+        foreach (var (index, (name, count, run)) in kinds.Index())
         {
+            context.StartKind(index);
             var kind = new KindReport(name);
             report.Kinds.Add(kind);
             if (count > 0)

@@ -65,7 +65,7 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
 
             var faults = report.Faults.Count;
             Read(name, data);
-            context.EndCase(report, name);
+            context.EndCase(report, name, Interlocked.Exchange(ref _readerAllocated, 0));
             if (report.Faults.Count > faults && context.Options.KeepFolder is { } keep)
             {
                 File.WriteAllBytes(Path.Combine(keep, name.Replace('/', '-') + ".glb"), data);
@@ -73,17 +73,32 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
         }
     }
 
+    // What the reading thread itself allocated: the process's count also holds work other cases
+    // (or, in the test suite, other tests) left running, which blamed a model for gigabytes it never asked for.
+    private long _readerAllocated;
+
     private void Read(string name, byte[] data)
     {
         var lines = new List<string>();
         var key = $"fuzz!/{name}.glb";
-        var read = Task.Run(() => GltfReader.Read(data, "models/car.glb", null, key, line =>
+        var read = Task.Run(() =>
         {
-            lock (lines)
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            try
             {
-                lines.Add(line);
+                return GltfReader.Read(data, "models/car.glb", null, key, line =>
+                {
+                    lock (lines)
+                    {
+                        lines.Add(line);
+                    }
+                });
             }
-        }));
+            finally
+            {
+                Interlocked.Exchange(ref _readerAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+        });
         try
         {
             if (!read.Wait(context.Options.CaseTimeout))
