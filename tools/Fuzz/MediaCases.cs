@@ -29,6 +29,7 @@ internal sealed class MediaCases(FuzzContext context, KindReport report)
             var name = $"media/{i}";
             var file = context.Input($"m{i}.mp4", Damage((byte[])clip.Clone()));
             var before = world.Log.Lines.Count;
+            var faults = report.Faults.Count;
             var (errorsBefore, endsBefore) = (errors, ends);
             player.url = file;
             player.Play();
@@ -46,6 +47,10 @@ internal sealed class MediaCases(FuzzContext context, KindReport report)
             }
 
             context.EndCase(report, name);
+            if (report.Faults.Count > faults && context.Options.KeepFolder is { } keep)
+            {
+                File.Copy(file, Path.Combine(keep, $"media-{i}.mp4"), overwrite: true);
+            }
         }
     }
 

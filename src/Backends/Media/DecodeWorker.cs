@@ -29,6 +29,7 @@ internal sealed class DecodeWorker : IDisposable
     private double _clock;
     private double _offset;
     private long _damaged;
+    private long _stampedPastTheEnd;
     private int _queueLength;
 
     // The worker's own position, on the continuous time line.
@@ -82,8 +83,8 @@ internal sealed class DecodeWorker : IDisposable
 
     public IAudioOutput? Audio { get; private set; }
 
-    /// <summary>Packets and frames skipped as undecodable, as of the last read.</summary>
-    public long Damaged => Interlocked.Read(ref _damaged);
+    /// <summary>Packets and frames skipped as undecodable or stamped far past the file's end, as of the last read.</summary>
+    public long Damaged => Interlocked.Read(ref _damaged) + Interlocked.Read(ref _stampedPastTheEnd);
 
     public volatile bool Looping;
 
@@ -382,6 +383,13 @@ internal sealed class DecodeWorker : IDisposable
         }
     }
 
+    /// <summary>
+    /// A time stamp far past the length the file declares is damage: one flipped bit made a frame of
+    /// a one-second clip due 26 hours later, and the picture froze waiting for it, the end never came.
+    /// </summary>
+    private static bool PastTheEnd(MediaFile file, double pts) =>
+        file.Info.Duration > 0 && pts > file.Info.Duration + Math.Max(5.0, file.Info.Duration / 2);
+
     private bool DecodeVideo(MediaFile file, int generation)
     {
         var pool = Pool!;
@@ -408,8 +416,20 @@ internal sealed class DecodeWorker : IDisposable
                 pool.Return(pixels);
                 VideoDone = true;
             }
+            else if (PastTheEnd(file, pts))
+            {
+                pool.Return(pixels);
+                Interlocked.Increment(ref _stampedPastTheEnd);
+            }
             else
             {
+                if (PastTheEnd(file, pts + duration))
+                {
+                    // A lying duration: the frame lasts one frame's time, not until its stamp says.
+                    duration = file.Info.FrameRate > 0 ? 1.0 / file.Info.FrameRate : 0.04;
+                    Interlocked.Increment(ref _stampedPastTheEnd);
+                }
+
                 var frame = new VideoFrame(pixels, pts + _offset, duration, generation);
                 _frames.Enqueue(frame);
                 _nextVideo = frame.End;
@@ -438,6 +458,12 @@ internal sealed class DecodeWorker : IDisposable
                 // A broken sound track ends the sound only; the picture plays on.
                 AudioDone = true;
                 Monitor.PulseAll(Gate);
+                return true;
+            }
+
+            if (PastTheEnd(file, pts))
+            {
+                Interlocked.Increment(ref _stampedPastTheEnd);
                 return true;
             }
 

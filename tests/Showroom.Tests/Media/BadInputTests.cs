@@ -54,6 +54,19 @@ public sealed class BadInputTests(MediaFiles files) : IClassFixture<MediaFiles>
         Assert.Equal(3, FramePixels.FrameNumber(rig.Player.FrameTexture!));
     }
 
+    [Fact]
+    public void A_frame_stamped_far_past_the_files_end_is_skipped_as_damage_and_the_clip_ends()
+    {
+        // A fuzzed one-second clip: flipped bits in its time table put one frame 26 hours late.
+        using var rig = new PlayerRig(Path.Combine(AppContext.BaseDirectory, "Media", "Files", "late-stamp.mp4"));
+        rig.Player.Play();
+        Assert.True(rig.T.Host.RunUntilReal(() => rig.Ends > 0 || rig.Errors.Count > 0, TimeSpan.FromSeconds(15)));
+
+        Assert.Equal(1, rig.Ends);
+        Assert.Empty(rig.Errors);
+        Assert.True(rig.Player.Stats.Damaged > 0);
+    }
+
     [Theory]
     [InlineData("", "no address set")]
     [InlineData("relative/clip.mp4", "not an absolute path")]
