@@ -13,7 +13,12 @@ public sealed class FrameTimes
     /// <summary>A frame this long is seen as a stall.</summary>
     public const double LongFrameMs = 100;
 
-    private readonly List<double> _frames = [];
+    /// <summary>The most recent frames a summary's percentiles are taken over: a run nobody asks for summaries keeps no more.</summary>
+    public const int Window = 1 << 16;
+
+    // A ring: frames past the window overwrite the oldest.
+    private readonly double[] _frames = new double[Window];
+    private int _count;
     private string? _loadThisFrame;
     private int _loadFrames;
     private int _longOutsideLoads;
@@ -26,7 +31,8 @@ public sealed class FrameTimes
     public string? EndFrame(double milliseconds, out bool longOutsideLoad)
     {
         var load = Interlocked.Exchange(ref _loadThisFrame, null);
-        _frames.Add(milliseconds);
+        _frames[_count % Window] = milliseconds;
+        _count++;
         longOutsideLoad = false;
         if (load != null)
         {
@@ -45,10 +51,10 @@ public sealed class FrameTimes
     /// <summary>The frames since the last summary, and starts a new window.</summary>
     public FrameSummary TakeSummary()
     {
-        var sorted = _frames.ToArray();
+        var sorted = _frames[..Math.Min(_count, Window)];
         Array.Sort(sorted);
         var summary = new FrameSummary(
-            sorted.Length,
+            _count,
             Percentile(sorted, 0.50),
             Percentile(sorted, 0.95),
             Percentile(sorted, 0.99),
@@ -56,7 +62,7 @@ public sealed class FrameTimes
             _loadFrames,
             _longOutsideLoads,
             _longestOutsideLoad);
-        _frames.Clear();
+        _count = 0;
         _loadFrames = 0;
         _longOutsideLoads = 0;
         _longestOutsideLoad = 0;

@@ -30,4 +30,25 @@ public sealed class FrameTimesTests
         Assert.Equal(new FrameSummary(1, 120, 120, 120, 120, 0, 1, 120), frames.TakeSummary());
         Assert.Equal(default, frames.TakeSummary());
     }
+
+    [Fact]
+    public void A_run_without_summaries_keeps_only_the_latest_window_of_frames()
+    {
+        var frames = new FrameTimes();
+        for (var i = 0; i < FrameTimes.Window; i++)
+        {
+            frames.EndFrame(500, out _);
+        }
+
+        // A full window later, the old slow frames are gone from the percentiles; the count holds them all.
+        for (var i = 0; i < FrameTimes.Window; i++)
+        {
+            frames.EndFrame(16, out _);
+        }
+
+        var summary = frames.TakeSummary();
+        Assert.Equal(2 * FrameTimes.Window, summary.Frames);
+        Assert.Equal(16, summary.Max);
+        Assert.Equal(FrameTimes.Window, summary.LongOutsideLoads);
+    }
 }
