@@ -38,5 +38,10 @@ public static class ContentSetup
         return folder;
     }
 
-    public static Task<ContentServer> StartServerAsync(string folder, int port, EngineLog log) => ContentServer.StartAsync(folder, port, log);
+    /// <summary>The embedded server and <c>serve</c> alike: one server, with the limits it keeps under any load.</summary>
+    public static Task<ContentServer> StartServerAsync(string folder, int port, EngineLog log)
+    {
+        log.Log(DescriptorLimit.Outcome);
+        return ContentServer.StartAsync(folder, port, log);
+    }
 }

@@ -1,6 +1,7 @@
 using Showroom.App;
 
 NativeHeap.Configure();
+DescriptorLimit.Raise();
 try
 {
     var options = CommandLine.Parse(args);

@@ -1,9 +1,10 @@
-using Showroom.Platform.Diagnostics;
-
 namespace Showroom.App.Content;
 
-/// <summary>One engine log line per request that ends in an error status or an exception.</summary>
-internal sealed class FailedRequestLog(EngineLog log)
+/// <summary>
+/// A log line per request that ends in an error status or an exception, its path cut short and
+/// the lines throttled: a flood of bad requests is a few lines a second and a count.
+/// </summary>
+internal sealed class FailedRequestLog(LogThrottle lines, int pathLength)
 {
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
@@ -13,16 +14,20 @@ internal sealed class FailedRequestLog(EngineLog log)
         }
         catch (Exception ex)
         {
-            log.Log($"content server: {Describe(context)} -> failed: {ex.GetType().Name}: {ex.Message}");
+            lines.Log($"content server: {Describe(context)} -> failed: {ex.GetType().Name}: {ex.Message}");
             throw;
         }
 
         if (context.Response.StatusCode >= StatusCodes.Status400BadRequest)
         {
-            log.Log($"content server: {Describe(context)} -> {context.Response.StatusCode}");
+            lines.Log($"content server: {Describe(context)} -> {context.Response.StatusCode}");
         }
     }
 
-    private static string Describe(HttpContext context) =>
-        $"{context.Request.Method} {context.Request.Path}{context.Request.QueryString}";
+    private string Describe(HttpContext context)
+    {
+        var target = $"{context.Request.Path}{context.Request.QueryString}";
+        var shown = target.Length <= pathLength ? target : $"{target[..pathLength]}… ({target.Length} characters)";
+        return $"{context.Request.Method} {shown}";
+    }
 }

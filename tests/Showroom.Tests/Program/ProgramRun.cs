@@ -18,9 +18,10 @@ public sealed class ProgramRun : IDisposable
     {
     }
 
-    private ProgramRun(string assembly, ProgramHome home, string[] args)
+    private ProgramRun(string assembly, ProgramHome home, string[] args, int? descriptorLimit = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // prlimit sets soft and hard limit alike, so the program can't raise it past the test's.
+        var info = new ProcessStartInfo(descriptorLimit == null ? "dotnet" : "prlimit")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -28,6 +29,12 @@ public sealed class ProgramRun : IDisposable
             UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8,
         };
+        if (descriptorLimit is { } limit)
+        {
+            info.ArgumentList.Add($"--nofile={limit}:{limit}");
+            info.ArgumentList.Add("dotnet");
+        }
+
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var a in args)
         {
@@ -66,6 +73,8 @@ public sealed class ProgramRun : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     public IReadOnlyList<string> Lines
     {
         get
@@ -87,6 +96,9 @@ public sealed class ProgramRun : IDisposable
             }
         }
     }
+
+    /// <summary>The program limited to that many open descriptors.</summary>
+    public static ProgramRun WithDescriptorLimit(ProgramHome home, int limit, params string[] args) => new("showroom.dll", home, args, limit);
 
     /// <summary>The test harness that runs one download road until it is told to go home or quit, or is killed.</summary>
     public static ProgramRun Interrupted(ProgramHome home, string contentUrl, string kind) => new("interrupted-run.dll", home, [contentUrl, kind]);
