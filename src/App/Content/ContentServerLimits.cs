@@ -10,8 +10,11 @@ public sealed record ContentServerLimits
     /// <summary>A connection holds its socket and, while it sends one, the file it sends.</summary>
     public const int DescriptorsPerConnection = 2;
 
-    /// <summary>Connections at most, however many descriptors there are; the module opens at most 256 at once.</summary>
-    public int MaxConnections { get; init; } = 4096;
+    /// <summary>
+    /// Connections at most, however many descriptors there are: the module opens at most 256 at
+    /// once, and a download nobody reads holds about 200 KB of buffers until it is dropped.
+    /// </summary>
+    public int MaxConnections { get; init; } = 1024;
 
     /// <summary>Connections at least, however few descriptors there are, so a visit's own downloads still go.</summary>
     public int MinConnections { get; init; } = 8;
