@@ -13,8 +13,11 @@ namespace Showroom.Backends.Tracking;
 /// </summary>
 public sealed class TargetStore(long budgetBytes = TargetStore.DefaultBudgetBytes) : IDisposable
 {
-    /// <summary>Room for several hundred distinct pictures at the reference size, a few scan sets' worth.</summary>
-    public const long DefaultBudgetBytes = 384L << 20;
+    /// <summary>
+    /// About 690 distinct pictures at the reference size (a target keeps some 380 KiB: its picture
+    /// pyramid and about 3,900 descriptors), many times a real scan set.
+    /// </summary>
+    public const long DefaultBudgetBytes = 256L << 20;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Shared> _byKey = new(StringComparer.Ordinal);
