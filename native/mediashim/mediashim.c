@@ -106,10 +106,26 @@ typedef struct ms_media {
     char error[512];
 } ms_media;
 
+/* Which part of the file a failing call reads, for a plain reason where FFmpeg's own text misleads. */
+static const char *part_read_by(const char *what)
+{
+    if (strstr(what, "opened"))
+        return "its container header";
+    if (strstr(what, "stream information"))
+        return "its stream headers";
+    if (strstr(what, "reading"))
+        return "a packet's header";
+    return "its coded data";
+}
+
 static void set_error(ms_media *m, const char *what, int code)
 {
     char reason[AV_ERROR_MAX_STRING_SIZE] = {0};
-    if (code != 0) {
+    if (code == AVERROR(ENOMEM)) {
+        /* A damaged or lying size (a table of a billion entries) asks for more than can be had;
+           "Cannot allocate memory" would read as the machine's fault, not the file's. */
+        snprintf(m->error, sizeof m->error, "%s: %s declares a size past what can be read (the file is damaged)", what, part_read_by(what));
+    } else if (code != 0) {
         av_strerror(code, reason, sizeof reason);
         snprintf(m->error, sizeof m->error, "%s: %s", what, reason);
     } else {

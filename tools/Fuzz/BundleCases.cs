@@ -33,6 +33,8 @@ internal sealed class BundleCases(FuzzContext context, KindReport report)
             var name = $"bundle/{i}";
             var path = context.Input($"b{i}.bundle", Damage(Zip(mutator, i)));
             var before = world.Log.Lines.Count;
+            // The bundle is opened and its entries read on this thread; other work on the pool is not this case's.
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             AssetBundle? bundle = null;
             try
             {
@@ -65,7 +67,7 @@ internal sealed class BundleCases(FuzzContext context, KindReport report)
                 report.Count(refused: false);
             }
 
-            context.EndCase(report, name);
+            context.EndCase(report, name, GC.GetAllocatedBytesForCurrentThread() - allocated);
         }
     }
 

@@ -55,12 +55,16 @@ internal sealed class CatalogueCases(FuzzContext context, KindReport report)
             var address = $"fuzz/c{i}";
             File.WriteAllBytes(Path.Combine(context.Root.Served, address), body);
             var before = world.Log.Lines.Count;
+            // This thread runs the frames, so it parses the bodies and runs the module's behaviours;
+            // the content server and the transfers run on the pool, as do work earlier cases left behind.
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var holder = Attach(world.World, shape, address);
             context.Step(report, name, host, () => world.World.Routines.Count == 0);
             world.World.Destroy(holder);
             context.Step(report, name, host, () => true);
+            var own = GC.GetAllocatedBytesForCurrentThread() - allocated;
             Judge(name, world.Log.Lines.Skip(before).ToList(), body.Length);
-            context.EndCase(report, name);
+            context.EndCase(report, name, own);
         }
     }
 

@@ -71,7 +71,9 @@ internal sealed class FuzzContext(int seed, FuzzRoot root, ContentServer server,
     public void EndCase(KindReport report, string name, long? ownBytes = null)
     {
         CheckFolders(report, name);
-        // The whole process's count unless the case measured its own thread: work a case left running is put down to the cases after it.
+        // Catalogue, bundle and model cases pass what their own reading thread allocated; media
+        // cases decode on the player's worker and count the process (whichever case is running
+        // when other work allocates gets the blame).
         var now = GC.GetTotalAllocatedBytes(precise: true);
         var bytes = ownBytes ?? (now - _allocated);
         _allocated = now;

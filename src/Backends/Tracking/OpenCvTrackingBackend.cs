@@ -36,17 +36,19 @@ public sealed class OpenCvTrackingBackend : ITrackingBackend
     private Thread? _cameraThread;
     private CancellationTokenSource? _cameraStop;
     private int _targetsVersion = -1;
+    private IReadOnlyDictionary<int, int[]> _members = new Dictionary<int, int[]>();
     private long _targetsBuiltAt;
     private long _sequence;
     private int _silentReads;
     private bool _reportedSilent;
 
-    public OpenCvTrackingBackend(ICameraFeed? feed, EngineLog log, bool liveCamera = true)
+    /// <param name="targetBudgetBytes">What the targets' features and pictures may take in all (<see cref="TargetStore.DefaultBudgetBytes"/>).</param>
+    public OpenCvTrackingBackend(ICameraFeed? feed, EngineLog log, bool liveCamera = true, long targetBudgetBytes = TargetStore.DefaultBudgetBytes)
     {
         Feed = feed;
         _log = log;
         _live = liveCamera;
-        _store = new TargetStore();
+        _store = new TargetStore(targetBudgetBytes);
         _worker = new Thread(WorkerLoop) { IsBackground = true, Name = "tracking worker" };
         _worker.Start();
     }
@@ -238,11 +240,12 @@ public sealed class OpenCvTrackingBackend : ITrackingBackend
         // landing, it is rebuilt at most twice a second rather than after every one.
         if (_store.Version != _targetsVersion && (_store.LoadingCount == 0 || Environment.TickCount64 - _targetsBuiltAt >= RebuildWhileLoadingMs))
         {
-            _pipeline.SetTargets(_store.Snapshot(out _targetsVersion));
+            _pipeline.SetTargets(_store.Snapshot(out _targetsVersion, out _members));
             _targetsBuiltAt = Environment.TickCount64;
         }
 
-        var targets = _pipeline.Process(frame, k);
+        // A feature set found stands for every target of its file.
+        var targets = _pipeline.Process(frame, k).SelectMany(o => _members.TryGetValue(o.TargetId, out var ids) ? ids.Select(id => o with { TargetId = id }) : []).ToList();
         using var rgba = new Mat();
         Cv2.CvtColor(frame, rgba, frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
         var bytes = new byte[rgba.Rows * rgba.Cols * 4];

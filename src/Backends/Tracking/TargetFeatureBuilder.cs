@@ -12,6 +12,9 @@ namespace Showroom.Backends.Tracking;
 /// </summary>
 public static class TargetFeatureBuilder
 {
+    /// <summary>The reason given for a file that doesn't decode as a picture (damaged, cut short, not an image at all).</summary>
+    public const string Unreadable = "not a readable image";
+
     /// <summary>Longer side of the reference picture, in pixels.</summary>
     public const int ReferenceSide = 480;
 
@@ -129,7 +132,7 @@ public static class TargetFeatureBuilder
         using var probe = Probe(path);
         if (probe.Empty())
         {
-            error = "not a readable image";
+            error = Unreadable;
             return null;
         }
 
@@ -153,7 +156,7 @@ public static class TargetFeatureBuilder
         if (decoded.Empty())
         {
             decoded.Dispose();
-            error = "not a readable image";
+            error = Unreadable;
             return null;
         }
 

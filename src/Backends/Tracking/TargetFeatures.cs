@@ -46,6 +46,9 @@ public sealed class TargetFeatures : IDisposable
 
     public int TargetId { get; }
 
+    /// <summary>What it holds: the reference pictures, descriptors and point lists.</summary>
+    public long Bytes => ReferenceLevels.Sum(MatBytes) + MatBytes(Descriptors) + (8L * (Points.Length + AlignLevels.Sum(l => l.Length)));
+
     public string Name { get; }
 
     /// <summary>The reference picture in grey, for aligning a found target to the pixel.</summary>
@@ -78,6 +81,8 @@ public sealed class TargetFeatures : IDisposable
     [
         new(0, 0), new(ReferenceSize.Width, 0), new(ReferenceSize.Width, ReferenceSize.Height), new(0, ReferenceSize.Height),
     ];
+
+    private static long MatBytes(Mat m) => m.IsDisposed ? 0 : (long)m.Total() * m.ElemSize();
 
     public void Dispose()
     {

@@ -72,6 +72,11 @@ public sealed class AarFind : Behaviour
     // A failed load counts like a good one: the panel only waits for every target to answer.
     private void OnTargetLoaded(ImageTargetController target, bool success)
     {
+        if (!success && target.FileUnreadable)
+        {
+            RecognitionImageCache.RemoveUnreadable(World, target.ResolvedPath);
+        }
+
         Log("加载" + Object.Name);
         var panel = Object.GetBehaviourInParents<ARxiaoguo>();
         if (panel == null)

@@ -22,6 +22,8 @@ public sealed class DownImage : Behaviour
     public bool ceng;
     public int xia_wan;
 
+    private ImageDownloadQueue? _downloads;
+
     protected override void OnCreate()
     {
         var old = World.FindWithTag(HolderTag);
@@ -36,6 +38,11 @@ public sealed class DownImage : Behaviour
         catalogue.url = srel;
         catalogue.url1 = sre;
     }
+
+    // Aborts what is still downloading when the holder goes (a new visit, the end of the loading phase).
+    protected override void OnDestroy() => _downloads?.Dispose();
+
+    private ImageDownloadQueue Downloads => _downloads ??= new ImageDownloadQueue(World.Http);
 
     /// <summary>Takes the parsed catalogue and starts the pass over its scan records.</summary>
     public void FindIma(tuJson t)
@@ -85,19 +92,22 @@ public sealed class DownImage : Behaviour
         }
     }
 
-    /// <summary>Downloads one image; the file appears whole, only after a complete, successful response.</summary>
+    /// <summary>
+    /// Waits for one record's image; the file appears whole, only after a complete, successful
+    /// response. Records naming the same file share its download, and each counts (or logs) alone.
+    /// </summary>
     public IEnumerator LoadImg(string path, string Fpath)
     {
-        using var request = World.Http.Get(path).DownloadToFile(Fpath);
-        yield return request.Send();
-        if (request.Result == WebResult.Success)
+        var download = Downloads.Join(path, Fpath);
+        yield return download;
+        if (download.Succeeded)
         {
             xia_wan++;
         }
         else
         {
             ShowFailure();
-            Log(request.Error + "   " + path + "  " + Fpath);
+            Log(download.Error + "   " + path + "  " + Fpath);
         }
     }
 
@@ -106,6 +116,7 @@ public sealed class DownImage : Behaviour
 
     protected override void OnFrame()
     {
+        _downloads?.Pump();
         if (xia_wan == 0 || tjs == null || xia_wan != tjs.id.Length)
         {
             return;

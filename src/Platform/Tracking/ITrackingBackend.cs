@@ -40,4 +40,6 @@ public interface ICameraDevice
 public sealed record TargetRequest(int TargetId, string Name, string Path, float WidthMetres);
 
 /// <param name="Error">Why it failed, for the log; null on success.</param>
-public readonly record struct TargetLoadOutcome(int TargetId, bool Success, string? Error);
+/// <param name="LeftOut">Not loaded because the targets loaded already take the backend's budget; counted in one line, not one each.</param>
+/// <param name="Unreadable">The file is there but doesn't decode as a picture (damaged, cut short, not an image).</param>
+public readonly record struct TargetLoadOutcome(int TargetId, bool Success, string? Error, bool LeftOut = false, bool Unreadable = false);

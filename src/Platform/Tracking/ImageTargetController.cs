@@ -57,6 +57,9 @@ public sealed class ImageTargetController : Behaviour
 
     public bool IsLoaded { get; private set; }
 
+    /// <summary>The last load failed because the file doesn't decode as a picture; a cache may then drop it.</summary>
+    public bool FileUnreadable { get; private set; }
+
     public bool IsTracked => Observation != null;
 
     /// <summary>The pose of the last frame that saw it, relative to the camera; null while not tracked.</summary>
@@ -88,7 +91,8 @@ public sealed class ImageTargetController : Behaviour
     internal void PublishLoad(TargetLoadOutcome outcome)
     {
         IsLoaded = outcome.Success;
-        if (!outcome.Success)
+        FileUnreadable = outcome.Unreadable;
+        if (!outcome.Success && !outcome.LeftOut)
         {
             Log($"Image target '{targetName}' failed to load from {ResolvedPath}: {outcome.Error}");
         }

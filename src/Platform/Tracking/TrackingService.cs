@@ -14,6 +14,11 @@ public sealed class TrackingService : IFramePump
     private readonly HashSet<int> _loading = [];
     private int _nextId = 1;
 
+    // Outcomes since the loading set was last empty, for the one left-out line.
+    private int _answered;
+    private int _leftOut;
+    private string? _leftOutWhy;
+
     private readonly FrameTimes _frames;
 
     public TrackingService(ITrackingBackend? backend, EngineLog log, FrameTimes frames)
@@ -54,9 +59,18 @@ public sealed class TrackingService : IFramePump
             _loading.Remove(outcome.TargetId);
             if (_targets.TryGetValue(outcome.TargetId, out var target))
             {
+                _answered++;
+                if (outcome.LeftOut)
+                {
+                    _leftOut++;
+                    _leftOutWhy = outcome.Error;
+                }
+
                 target.PublishLoad(outcome);
             }
         }
+
+        ReportLeftOut();
 
         var frame = Backend.TakeNewestFrame();
         if (frame != null)
@@ -79,6 +93,22 @@ public sealed class TrackingService : IFramePump
         {
             target.FollowCamera(ActiveSource);
         }
+    }
+
+    /// <summary>Once the loads sent together have all answered: one line for the targets left out among them, however many.</summary>
+    private void ReportLeftOut()
+    {
+        if (_loading.Count > 0 || _answered == 0)
+        {
+            return;
+        }
+
+        if (_leftOut > 0)
+        {
+            Log.Log(FormattableString.Invariant($"Image targets: {_leftOut:N0} of {_answered:N0} left out: {_leftOutWhy}; the other {_answered - _leftOut:N0} work"));
+        }
+
+        (_answered, _leftOut, _leftOutWhy) = (0, 0, null);
     }
 
     internal int Load(ImageTargetController target, string path)

@@ -80,17 +80,6 @@ public sealed class RecognitionDownloadTests : DownloadFixture
     }
 
     [Fact]
-    public void Two_records_sharing_a_local_path_both_download_and_both_count()
-    {
-        PutScanList(("1", "a.jpg", "same.jpg"), ("2", "a.jpg", "same.jpg"));
-        PutImage("a.jpg");
-        T.World.Scenes.OpenNow("loadingTu");
-        Assert.True(T.Host.RunUntilReal(() => ActiveScene == "ARScene"));
-        Assert.Equal(2, Server.Server.Requests["files/scan/a.jpg"]);
-        Assert.Equal(["same.jpg"], CachedFiles);
-    }
-
-    [Fact]
     public void A_new_loading_scene_replaces_the_old_holder_with_fresh_tables()
     {
         PutScanList(("1", "missing.jpg", "m.jpg"));

@@ -26,4 +26,31 @@ public sealed class FuzzTests(ITestOutputHelper output)
         // Generators that only ever produced one outcome would test half of what they claim.
         Assert.All(report.Kinds, k => Assert.True(k.Refused > 0 && k.Accepted > 0, k.Line()));
     }
+
+    [Theory]
+    [InlineData("catalogue")]
+    [InlineData("bundle")]
+    public async Task A_case_is_charged_what_its_own_thread_allocated_not_what_another_thread_did_meanwhile(string kind)
+    {
+        var options = new FuzzOptions
+        {
+            Catalogues = kind == "catalogue" ? 10 : 0, Bundles = kind == "bundle" ? 10 : 0, Models = 0, Media = 0,
+            MaxCaseAllocation = 256L << 20,
+        };
+        // Another thread's churn, as the test suite's other work or a case's late download would be.
+        using var stop = new CancellationTokenSource();
+        var churn = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                GC.KeepAlive(new byte[4 << 20]);
+            }
+        });
+        var report = await Fuzzer.RunAsync(14, options);
+        await stop.CancelAsync();
+        await churn;
+
+        Assert.DoesNotContain(report.Faults, f => f.Contains("allocated while it ran", StringComparison.Ordinal));
+        Assert.True(report.Kinds.Single(k => k.Kind == kind).MostAllocated.Bytes < options.MaxCaseAllocation);
+    }
 }

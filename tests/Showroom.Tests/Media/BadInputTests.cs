@@ -67,6 +67,20 @@ public sealed class BadInputTests(MediaFiles files) : IClassFixture<MediaFiles>
         Assert.True(rig.Player.Stats.Damaged > 0);
     }
 
+    [Fact]
+    public void A_size_in_the_header_past_what_can_be_read_is_refused_as_damage_not_as_lack_of_memory()
+    {
+        // A fuzzed clip: flipped bits in its header give a table a size FFmpeg fails to allocate.
+        using var rig = new PlayerRig(Path.Combine(AppContext.BaseDirectory, "Media", "Files", "lying-size.mp4"));
+        rig.Player.Play();
+        rig.UntilError();
+
+        var line = Assert.Single(rig.PlayErrorLines());
+        Assert.Contains("lying-size.mp4", line);
+        Assert.Contains("its container header declares a size past what can be read (the file is damaged)", line);
+        Assert.DoesNotContain("allocate", line);
+    }
+
     [Theory]
     [InlineData("", "no address set")]
     [InlineData("relative/clip.mp4", "not an absolute path")]

@@ -15,10 +15,10 @@ internal sealed class TrackingRig : IDisposable
 {
     private static readonly TimeSpan _bound = TimeSpan.FromMinutes(2);
 
-    public TrackingRig(ICameraFeed feed)
+    public TrackingRig(ICameraFeed feed, long targetBudgetBytes = TargetStore.DefaultBudgetBytes)
     {
         BackendLog = new EngineLog(capture: true);
-        Backend = new OpenCvTrackingBackend(feed, BackendLog, liveCamera: false);
+        Backend = new OpenCvTrackingBackend(feed, BackendLog, liveCamera: false, targetBudgetBytes);
         Test = new TestWorld(tracking: Backend);
         var trackerObject = World.CreateObject("tracker");
         Tracker = trackerObject.AddBehaviour<ImageTracker>();

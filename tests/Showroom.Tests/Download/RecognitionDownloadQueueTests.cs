@@ -1,0 +1,62 @@
+using Showroom.App.Content;
+using Showroom.Tests.Support;
+
+namespace Showroom.Tests.Download;
+
+/// <summary>Records naming one cache file share its download, and the downloads of a pass run a few at a time.</summary>
+[Collection(RealTimeCollection.Name)]
+public sealed class RecognitionDownloadQueueTests : DownloadFixture
+{
+    [Fact]
+    public void Thousands_of_records_naming_one_file_fetch_it_once_and_each_counts()
+    {
+        var records = Enumerable.Range(0, 3000).Select(i => ($"{i}", "a.jpg", "same.jpg")).Append(("x", "b.jpg", "b.jpg")).ToArray();
+        PutImage("a.jpg");
+        PutImage("b.jpg");
+        PutScanList(records);
+
+        T.World.Scenes.OpenNow("loadingTu");
+        Assert.True(T.Host.RunUntilReal(() => ActiveScene == "ARScene", TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, Server.Server.Requests["files/scan/a.jpg"]);
+        Assert.Equal(1, Server.Server.Requests["files/scan/b.jpg"]);
+        Assert.Equal(["b.jpg", "same.jpg"], CachedFiles);
+    }
+
+    [Fact]
+    public void A_shared_download_that_fails_fails_each_record_with_its_own_line()
+    {
+        PutScanList(("1", "missing.jpg", "same.jpg"), ("2", "missing.jpg", "same.jpg"), ("3", "missing.jpg", "same.jpg"));
+        T.World.Scenes.OpenNow("loadingTu");
+        Assert.True(T.Host.RunUntilReal(() => T.Lines.Count(l => l.EndsWith("/AR识别图/same.jpg", StringComparison.Ordinal) && l.StartsWith("HTTP/1.1 404", StringComparison.Ordinal)) == 3));
+        Assert.Equal(1, Server.Server.Requests["files/scan/missing.jpg"]);
+        Assert.Equal(Failed, StatusText);
+        T.Host.Step(30);
+        Assert.Equal("loadingTu", ActiveScene);
+    }
+
+    [Fact]
+    public void A_pass_runs_a_few_downloads_at_a_time_and_still_gets_them_all()
+    {
+        var records = Enumerable.Range(0, 12).Select(i => ($"{i}", $"img{i}.jpg", $"img{i}.jpg")).ToArray();
+        foreach (var (_, file, _) in records)
+        {
+            PutImage(file);
+        }
+
+        PutScanList(records);
+        // Slow enough that downloads started together overlap.
+        Server.Server.Faults.Add(ContentFault.Trickle("/files/scan/", 1000, TimeSpan.FromMilliseconds(20)));
+
+        T.World.Scenes.OpenNow("loadingTu");
+        var most = 0;
+        Assert.True(T.Host.RunUntilReal(() =>
+        {
+            // Asked of the server and not yet whole in the cache: downloads in flight.
+            var whole = CachedFiles.Count(f => !f.Contains(".part-", StringComparison.Ordinal));
+            most = Math.Max(most, Server.Server.Requests.Under("files/scan/") - whole);
+            return ActiveScene == "ARScene";
+        }, TimeSpan.FromSeconds(60)));
+        Assert.InRange(most, 2, ZTools.ImageDownloadQueue.MaxParallel);
+        Assert.Equal(12, CachedFiles.Length);
+    }
+}
