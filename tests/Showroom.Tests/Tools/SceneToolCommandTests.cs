@@ -215,7 +215,8 @@ public sealed class SceneToolCommandTests : IDisposable
         using var http = new HttpService(new HttpSettings(), log);
         var reference = new BehaviourReference(EditingWorld.Create(log, http));
 
-        Assert.Empty(reference.Undocumented());
+        var missing = reference.Undocumented().ToList();
+        Assert.True(missing.Count == 0, $"{missing.Count} without a doc comment: " + string.Join(", ", missing));
     }
 
     [Theory]
