@@ -39,7 +39,7 @@ public static class BundlePackerCli
 
             return faults.Count == 0 ? 0 : 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             error.WriteLine("bundle-pack: " + EngineLog.ToOneLine(e.Message));
             return 1;

@@ -17,7 +17,7 @@ public sealed class ScreenText : Behaviour
 
     /// <summary>Top-left corner in reference units.</summary>
     public float x;
-    /// <summary>Height of the text's top in the reference screen, from the top.</summary>
+    /// <summary>Top edge in reference units, from the top of the screen.</summary>
     public float y;
     /// <summary>Font size in reference-screen units.</summary>
     public float size = 48f;
