@@ -17,6 +17,7 @@ public sealed class ARxiaoguo : Behaviour, IMediaPanel, IFullScreenView
     /// <summary>The picture area.</summary>
     public Image? Rimag;
 
+    /// <summary>Targets that reported their load so far; the loading phase ends when it reaches the number of scan records.</summary>
     public int coun;
 
     private ARmsJson? ajs;
@@ -24,6 +25,7 @@ public sealed class ARxiaoguo : Behaviour, IMediaPanel, IFullScreenView
     /// <summary>The panel root.</summary>
     public SceneObject? ob;
 
+    /// <summary>The text view, shown for a point whose content is text.</summary>
     public SceneObject? txOB;
 
     /// <summary>The video sub-panel: carries the control bar and goes full screen.</summary>
@@ -32,12 +34,16 @@ public sealed class ARxiaoguo : Behaviour, IMediaPanel, IFullScreenView
     /// <summary>Title, then description.</summary>
     public Text[] tex = [];
 
+    /// <summary>The media player that plays a point's video.</summary>
     public MediaPlayer? mdplayer;
 
+    /// <summary>The picture switcher that shows the clicked part's picture.</summary>
     public cleanJpg1? cleanJpg1;
 
+    /// <summary>The exit control shown only in full screen, in place of the bar's full-screen button.</summary>
     public SceneObject? er;
 
+    /// <summary>The target builder, told to show its targets once the loading phase ends.</summary>
     public LoadTarget? loadTa;
 
     /// <summary>The expected number of targets.</summary>

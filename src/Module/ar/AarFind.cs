@@ -7,8 +7,11 @@ namespace ZTools;
 /// <summary>A recognition target's hook: names its label when found, reports its load, opens the panel on a click.</summary>
 public sealed class AarFind : Behaviour
 {
+    /// <summary>The 3D label that shows the target's name while it is found.</summary>
     public TextLabel? tex;
+    /// <summary>The scan record's name, written on the label.</summary>
     public string name = "";
+    /// <summary>The scan record's id, handed to the content panel on a click.</summary>
     public string id = "";
 
     /// <summary>The part opens a picture group as well (its open type is not "1").</summary>

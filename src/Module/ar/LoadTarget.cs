@@ -15,6 +15,7 @@ public sealed class LoadTarget : Behaviour
     /// <summary>Parent of the clones; it also carries the content panel and the scan-point list.</summary>
     public SceneObject? die;
 
+    /// <summary>The image tracker every built target is attached to.</summary>
     public ImageTracker? traker;
 
     /// <summary>The target template: image-target controller, <see cref="AarFind"/>, 3D label.</summary>
@@ -25,6 +26,7 @@ public sealed class LoadTarget : Behaviour
     /// <summary>The loading cover.</summary>
     public SceneObject? mo;
 
+    /// <summary>Scan records read from the catalogue holder: the number of targets built.</summary>
     public int maXdata;
 
     private bool run;

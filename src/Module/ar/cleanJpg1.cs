@@ -5,6 +5,7 @@ namespace ZTools;
 /// <summary>The picture switcher: shows the objects that belong to one id, hides the rest.</summary>
 public sealed class cleanJpg1 : Behaviour
 {
+    /// <summary>The pictures, one shown at a time by the id of its part.</summary>
     public SceneObject[] obj = [];
 
     /// <summary>Parallel to <see cref="obj"/>: the id each object belongs to.</summary>

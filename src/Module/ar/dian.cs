@@ -10,6 +10,7 @@ namespace ZTools;
 /// </summary>
 public sealed class dian : Behaviour
 {
+    /// <summary>The target the message "dian" is sent to.</summary>
     public SceneObject? obj;
 
     protected override void OnClickRelease()

@@ -8,6 +8,7 @@ public sealed class jiao : Behaviour
 {
     public const float Interval = 3f;
 
+    /// <summary>The camera source autofocused every 3 seconds.</summary>
     public CameraSource? VideoCameraDevice;
 
     private float time = Interval;

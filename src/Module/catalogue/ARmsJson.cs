@@ -6,10 +6,15 @@ namespace ZTools;
 /// <summary>The scan-point list of the AR scene: what each recognition point shows.</summary>
 public sealed class ARmsJson : Behaviour
 {
+    /// <summary>Open type of each scan point, by record position: "1" shows its text, anything else its video.</summary>
     public string[] type = [];
+    /// <summary>Name of each scan point, by record position.</summary>
     public string[] pointname = [];
+    /// <summary>Description text of each scan point, by record position.</summary>
     public string[] data = [];
+    /// <summary>Video address of each scan point, by record position.</summary>
     public string[] videoURl = [];
+    /// <summary>Address of the scan-point list.</summary>
     public string url = ContentAddresses.ScanPointList;
 
     /// <summary>Record position to point id, in record order.</summary>

@@ -6,11 +6,17 @@ namespace ZTools;
 /// <summary>The showroom's point list: id, title, description, open type and video of each point, read by member position.</summary>
 public sealed class netWorkGet : Behaviour
 {
+    /// <summary>Point id of each record (member 0).</summary>
     public string[] iint = [];
+    /// <summary>Title of each point (member 1).</summary>
     public string[] name = [];
+    /// <summary>Description of each point (member 4).</summary>
     public string[] data = [];
+    /// <summary>Open type of each point (member 5): "1" text, anything else video.</summary>
     public string[] types = [];
+    /// <summary>Video address of each point (member 6).</summary>
     public string[] videoURL = [];
+    /// <summary>Address of the point list.</summary>
     public string url = ContentAddresses.PointList;
 
     // Sent at creation, before other behaviours of the scene are first activated.

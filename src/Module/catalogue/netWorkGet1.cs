@@ -8,7 +8,9 @@ public sealed class netWorkGet1 : Behaviour
 {
     /// <summary>Point ids (the same member that the full point list keeps as its ids).</summary>
     public string[] name = [];
+    /// <summary>Picture address of each point (member 2).</summary>
     public string[] ImageURL = [];
+    /// <summary>Address of the point list.</summary>
     public string url = ContentAddresses.PointList;
 
     protected override void OnCreate() => StartRoutine(GetMes(), nameof(GetMes));

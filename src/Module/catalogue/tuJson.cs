@@ -9,13 +9,21 @@ namespace ZTools;
 /// </summary>
 public sealed class tuJson : Behaviour
 {
+    /// <summary>Address of the scan list.</summary>
     public string url = "";
+    /// <summary>Scan id of each scan record, by record position.</summary>
     public string[] id = [];
+    /// <summary>Name of each scan record.</summary>
     public string[] name = [];
+    /// <summary>Download address of each recognition image.</summary>
     public string[] drs = [];
+    /// <summary>Cache file name of each recognition image.</summary>
     public string[] path = [];
+    /// <summary>Address of the part list.</summary>
     public string url1 = "";
+    /// <summary>Open type of each part record: "1" text, anything else a picture group or video.</summary>
     public string[] type = [];
+    /// <summary>Cover picture address of each part record.</summary>
     public string[] ImgeURl = [];
 
     /// <summary>Part record position to part id, in record order.</summary>

@@ -13,9 +13,13 @@ namespace ZTools;
 /// </summary>
 public sealed class DownAB : Behaviour
 {
+    /// <summary>Progress bar, driven with the download progress from 0 to 1.</summary>
     public Slider? sli;
+    /// <summary>Progress and status text.</summary>
     public Text? tex;
+    /// <summary>Bundle id: the cached file's name and the name of the scene opened from the bundle.</summary>
     public string id = "";
+    /// <summary>Download address of the bundle.</summary>
     public string srel = "";
 
     private WebRequest? _request;

@@ -14,12 +14,19 @@ public sealed class DownImage : Behaviour
 {
     public const string HolderTag = "load";
 
+    /// <summary>Progress bar of the recognition-image pass.</summary>
     public Slider? sli;
+    /// <summary>Progress and status text.</summary>
     public Text? tex;
+    /// <summary>The catalogue loader it attaches to the catalogue holder (set at run time).</summary>
     public tuJson? tjs;
+    /// <summary>Address of the scan list.</summary>
     public string srel = "";
+    /// <summary>Address of the part list.</summary>
     public string sre = "";
+    /// <summary>True for the second scan set: it opens "ARScene 1" (asynchronously) instead of "ARScene".</summary>
     public bool ceng;
+    /// <summary>Recognition images in place so far (cached or downloaded).</summary>
     public int xia_wan;
 
     private ImageDownloadQueue? _downloads;

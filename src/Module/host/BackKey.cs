@@ -9,8 +9,11 @@ namespace ZTools;
 /// </summary>
 public sealed class BackKey : Behaviour
 {
+    /// <summary>The key that acts as the back key.</summary>
     public Key key = Key.Escape;
+    /// <summary>The object the operation is sent to; its own object when unset.</summary>
     public SceneObject? target;
+    /// <summary>The operation sent when nothing is full screen (the home control's quit).</summary>
     public string operation = nameof(YSpost.quit);
 
     protected override void OnFrame()

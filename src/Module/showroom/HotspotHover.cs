@@ -15,8 +15,10 @@ public sealed class HotspotHover : Behaviour
     /// <summary>The builder whose tables name each ball's part.</summary>
     public addqian? balls;
 
+    /// <summary>The text that shows the name of the part under the pointer.</summary>
     public Text? label;
 
+    /// <summary>Colour of the ball under the pointer.</summary>
     public Colour highlight = Colour.FromHex("#FFD24AFF");
 
     private string _idle = string.Empty;

@@ -5,6 +5,7 @@ namespace ZTools;
 /// <summary>Shows or hides an object from a control: the showroom's parts lists open and close with it.</summary>
 public sealed class ListToggle : Behaviour
 {
+    /// <summary>The list shown or hidden by each click.</summary>
     public SceneObject? target;
 
     public void toggle()

@@ -34,8 +34,10 @@ public sealed class NteId : Behaviour, IMediaPanel, IFullScreenView
     /// <summary>Point description.</summary>
     public Text? tex2;
 
+    /// <summary>The point list read for a point's title, text, open type and video.</summary>
     public netWorkGet? netGet;
 
+    /// <summary>The point list read for a point's picture.</summary>
     public netWorkGet1? netGet1;
 
     /// <summary>The orbit camera.</summary>
@@ -49,6 +51,7 @@ public sealed class NteId : Behaviour, IMediaPanel, IFullScreenView
 
     private bool du;
 
+    /// <summary>The media player that plays a point's video.</summary>
     public MediaPlayer? mdplayer;
 
     /// <summary>Shown only while the video is full screen.</summary>

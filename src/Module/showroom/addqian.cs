@@ -16,6 +16,7 @@ public sealed class addqian : Behaviour
     /// <summary>The resource's whole text.</summary>
     public string d = string.Empty;
 
+    /// <summary>Lines of the hotspot list, read from the packed text resource.</summary>
     public string[] huan = [];
 
     /// <summary>Field 1 of each line: the point number on the server. Sized by the scene.</summary>

@@ -5,6 +5,7 @@ namespace ZTools;
 /// <summary>The hotspots' picture switcher: shows one of its pictures by index.</summary>
 public sealed class cleanJpg : Behaviour
 {
+    /// <summary>The pictures, one shown at a time by index.</summary>
     public SceneObject[] obj = [];
 
     /// <summary>Hides every picture, then shows picture <paramref name="i"/>; an index outside the table shows none.</summary>

@@ -12,6 +12,7 @@ public sealed class create : Behaviour
     /// <summary>The group name: this object's name, taken by <see cref="du"/>.</summary>
     public string id = string.Empty;
 
+    /// <summary>The table reader whose rows make the buttons.</summary>
     public redTxt? redT;
 
     /// <summary>The template button, carrying a <see cref="dwonBtn"/>.</summary>

@@ -9,6 +9,7 @@ public sealed class dwonBtn : Behaviour
     /// <summary>The button's label.</summary>
     public Text? Text;
 
+    /// <summary>The home control whose call to the host it makes.</summary>
     public YSpost? ypost;
 
     /// <summary>1-based line number of the row the button stands for.</summary>

@@ -9,6 +9,7 @@ public sealed class jisuan : Behaviour
 {
     public const int Count = 4;
 
+    /// <summary>The badge text showing the count.</summary>
     public Text? tex;
 
     public void ji()

@@ -10,6 +10,7 @@ namespace ZTools;
 /// </summary>
 public sealed class qiuDown : Behaviour
 {
+    /// <summary>The point panel a click opens.</summary>
     public NteId? Ntid;
 
     /// <summary>Point number passed to the panel.</summary>
@@ -21,6 +22,7 @@ public sealed class qiuDown : Behaviour
     /// <summary>Index of that picture within <see cref="cjpg"/>.</summary>
     public int ming;
 
+    /// <summary>The picture switcher that shows the ball's picture.</summary>
     public cleanJpg? cjpg;
 
     protected override void OnClickRelease()

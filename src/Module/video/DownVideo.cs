@@ -14,6 +14,7 @@ public sealed class DownVideo : Behaviour
 {
     /// <summary>The video's address, relative to the content server (files/videos/...).</summary>
     public string address = "";
+    /// <summary>The video widget that plays the downloaded file.</summary>
     public ZVideoPlayerModel? player;
 
     /// <summary>Shows the download's progress, and its failure; emptied once the video is handed over.</summary>

@@ -22,37 +22,64 @@ public sealed partial class ZVideoPlayerModel : Behaviour, IPointerEnter, IPoint
 
     /// <summary>Seconds the control box stays up while the video plays.</summary>
     public int stateShowTime;
+    /// <summary>Looping, given to the video player at creation.</summary>
     public bool loop;
+    /// <summary>At creation, prepares the source and plays once it is prepared.</summary>
     public bool autoPlay;
 
     /// <summary>Audio route: direct output with volume on track 0 when set, the audio source on the player's object otherwise.</summary>
     public bool isMobile;
+    /// <summary>The video player driven.</summary>
     public VideoPlayer? videoPlayer;
+    /// <summary>The texture the video is drawn into: set to 1920 x 1080 at creation, released on disable.</summary>
     public RenderTexture? renderTexture;
+    /// <summary>Image of the play/pause button.</summary>
     public Image? btnPlay;
+    /// <summary>btnPlay's picture while not playing.</summary>
     public Sprite? spritePlay;
+    /// <summary>btnPlay's picture while playing.</summary>
     public Sprite? spritePause;
+    /// <summary>Seek bar: the played share of the length, 0 to 1.</summary>
     public Slider? sliderTime;
+    /// <summary>Current play time.</summary>
     public Text? txtTime;
+    /// <summary>Length of the video.</summary>
     public Text? txtLength;
+    /// <summary>Image of the sound button.</summary>
     public Image? btnSound;
+    /// <summary>btnSound's picture at a volume above zero.</summary>
     public Sprite? spriteSound;
+    /// <summary>btnSound's picture at zero volume.</summary>
     public Sprite? spriteMute;
+    /// <summary>Box holding the volume slider; the sound button shows and hides it.</summary>
     public SceneObject? sliderSoundBox;
+    /// <summary>Volume slider, 0 to 1.</summary>
     public Slider? sliderSound;
+    /// <summary>Volume as a percentage.</summary>
     public Text? txtSound;
+    /// <summary>Image of the full-screen button.</summary>
     public Image? btnFull;
+    /// <summary>btnFull's picture outside full screen.</summary>
     public Sprite? spriteFull;
+    /// <summary>btnFull's picture in full screen.</summary>
     public Sprite? spriteNonFull;
+    /// <summary>The control box, hidden after a while of playing.</summary>
     public RectBox? funBox;
     private SceneObject? funBoxMask;
+    /// <summary>Button that shows or hides the control box.</summary>
     public Button? ShowFunBoxBtn;
+    /// <summary>Image of the large state button of the touch layout.</summary>
     public Image? stateBtn;
+    /// <summary>stateBtn's picture while not playing.</summary>
     public Sprite? stateSpritePlay;
+    /// <summary>stateBtn's picture while playing.</summary>
     public Sprite? stateSpriteStop;
     private bool videoPrepared;
+    /// <summary>Object shown only in full screen.</summary>
     public SceneObject? tui;
+    /// <summary>First camera that kai switches off and guan back on.</summary>
     public Camera? ca1;
+    /// <summary>Second camera that kai switches off and guan back on.</summary>
     public Camera? ca2;
     private RectBox? rectTransform;
     private Vector2 oriSize;

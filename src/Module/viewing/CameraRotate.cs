@@ -17,17 +17,29 @@ public sealed class CameraRotate : Behaviour
 
     private const float Step = 0.02f;
 
+    /// <summary>The object orbited; a "Cam Target" object is made in front of the camera when unset.</summary>
     public Transform? targetObject;
+    /// <summary>Offset from the target's position to the point looked at.</summary>
     public Vector3 targetOffset;
+    /// <summary>Starting distance from the target, and the distance of a "Cam Target" it makes.</summary>
     public float averageDistance = 5f;
+    /// <summary>Farthest the zoom goes from the target.</summary>
     public float maxDistance = 20f;
+    /// <summary>Nearest the zoom comes to the target.</summary>
     public float minDistance = 0.6f;
+    /// <summary>Heading gain of a horizontal drag, and the speed of the idle circling.</summary>
     public float xSpeed = 200f;
+    /// <summary>Pitch gain of a vertical drag.</summary>
     public float ySpeed = 200f;
+    /// <summary>Lowest pitch, degrees.</summary>
     public int yMinLimit = -80;
+    /// <summary>Highest pitch, degrees.</summary>
     public int yMaxLimit = 80;
+    /// <summary>Zoom gain of the wheel and the zoom drag, as a share of the distance.</summary>
     public int zoomSpeed = 40;
+    /// <summary>How fast the camera eases to the angles asked for.</summary>
     public float zoomDampening = 5f;
+    /// <summary>Seconds without a drag before the idle circling starts; 0 never starts it.</summary>
     public float rotateOnOff = 1f;
 
     private float xDeg;

@@ -15,6 +15,7 @@ public abstract class DragCamera : Behaviour
     /// <summary>World-space offset added to the pivot's position.</summary>
     public Vector3 pivotOffset;
 
+    /// <summary>Current distance from the pivot; negative puts the camera in front of it, looking away (a look-around).</summary>
     public float distance = 10f;
 
     /// <summary>Heading gain per unit of horizontal pointer movement.</summary>
@@ -23,15 +24,19 @@ public abstract class DragCamera : Behaviour
     /// <summary>Pitch gain per unit of vertical pointer movement.</summary>
     public float ySpeed = 250f;
 
+    /// <summary>Whether the pitch eases towards targetY; false sets it at once.</summary>
     public bool allowYTilt = true;
 
+    /// <summary>Lowest pitch a drag reaches, degrees.</summary>
     public float yMinLimit = -90f;
 
+    /// <summary>Highest pitch a drag reaches, degrees.</summary>
     public float yMaxLimit = 90f;
 
     /// <summary>While true, frames with the pointer over the interface are skipped entirely.</summary>
     public bool ifInitRot;
 
+    /// <summary>Distance it eases to.</summary>
     public float targetDistance;
 
     /// <summary>Current heading, degrees.</summary>
@@ -40,8 +45,10 @@ public abstract class DragCamera : Behaviour
     /// <summary>Current pitch, degrees; positive looks down.</summary>
     public float y;
 
+    /// <summary>Heading it eases to, degrees.</summary>
     public float targetX;
 
+    /// <summary>Pitch it eases to, degrees.</summary>
     public float targetY;
 
     // The velocities start at 1, not 0: the first frames drift by a degree (or unit) a second.

@@ -7,9 +7,11 @@ namespace ZTools;
 /// <summary>A movable part of an exploded view, with its assembled and exploded poses as scene data.</summary>
 public sealed class ExplodePart : Behaviour
 {
+    /// <summary>The part's exploded pose, local to its parent.</summary>
     [SceneField]
     private TransformParams? m_finalTransform;
 
+    /// <summary>The part's assembled pose, local to its parent.</summary>
     [SceneField]
     private TransformParams? m_initialTransform;
 

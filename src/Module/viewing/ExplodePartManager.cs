@@ -18,9 +18,11 @@ public sealed class ExplodePartManager : Behaviour
     /// <summary>π as a 32-bit float.</summary>
     private const float Pi = 3.14159274f;
 
+    /// <summary>Seconds an explosion or an assembly takes.</summary>
     [SceneField]
     private float m_animationTime;
 
+    /// <summary>The key whose release explodes or assembles the parts.</summary>
     [SceneField]
     private Key m_key;
 

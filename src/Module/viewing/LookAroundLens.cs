@@ -10,8 +10,10 @@ namespace ZTools;
 /// </summary>
 public sealed class LookAroundLens : Behaviour
 {
+    /// <summary>The orbit camera whose distance tells a look-around (negative) from a view from outside.</summary>
     public ZelmorSmoothUi3DCamera? orbit;
 
+    /// <summary>The camera whose field of view is widened.</summary>
     public Camera? lens;
 
     /// <summary>Vertical field of view while looking around, in degrees.</summary>

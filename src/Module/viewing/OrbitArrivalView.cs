@@ -10,8 +10,10 @@ namespace ZTools;
 /// </summary>
 public sealed class OrbitArrivalView : Behaviour
 {
+    /// <summary>The orbit camera put back on its arrival view.</summary>
     public ZelmorSmoothUi3DCamera? orbit;
 
+    /// <summary>The mode menu reset when the view is put back.</summary>
     public DropDWong? menu;
 
     private Arrival? _arrival;

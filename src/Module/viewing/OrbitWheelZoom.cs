@@ -11,8 +11,10 @@ namespace ZTools;
 /// </summary>
 public sealed class OrbitWheelZoom : Behaviour
 {
+    /// <summary>Nearest the wheel brings the orbit camera to the vehicle.</summary>
     public float minDistance = 2f;
 
+    /// <summary>Farthest the wheel takes it.</summary>
     public float maxDistance = 12f;
 
     /// <summary>Share of the distance one wheel notch takes off (forward) or adds (back).</summary>

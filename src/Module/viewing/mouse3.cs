@@ -12,7 +12,9 @@ namespace ZTools;
 /// </summary>
 public sealed class mouse3 : Behaviour
 {
+    /// <summary>The object turned and scaled.</summary>
     public Transform? target1;
+    /// <summary>Current scale of the target, 0.4 to 3.1, stepped by the pinch.</summary>
     public float distance = 1f;
 
     private readonly float xSpeed = 250f;
@@ -20,7 +22,9 @@ public sealed class mouse3 : Behaviour
     private readonly float yMinLimit = -60f;
     private readonly float yMaxLimit = 80f;
 
+    /// <summary>Current heading of the target, degrees.</summary>
     public float x;
+    /// <summary>Current pitch of the target, degrees.</summary>
     public float y = 2.7f;
 
     private Vector2 oldPosition1;

@@ -8,6 +8,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>0..1; values outside are clamped when applied.</summary>
     public float volume = 1f;
 
+    /// <summary>Silences the sound whatever the volume.</summary>
     public bool mute;
 
     /// <summary>The volume that reaches the device: 0 when muted.</summary>

@@ -10,6 +10,7 @@ namespace Showroom.Platform.Media;
 /// </summary>
 public class MediaControlBar : Behaviour
 {
+    /// <summary>The media player the bar controls.</summary>
     public MediaPlayer? mediaPlayer;
 
     /// <summary>Optional; clicks call <see cref="Play"/>. Not interactable while playing.</summary>
@@ -23,7 +24,9 @@ public class MediaControlBar : Behaviour
     /// while not playing and <see cref="pauseCaption"/> while playing.
     /// </summary>
     public Text? playLabel;
+    /// <summary>Caption of the play button while not playing.</summary>
     public string playCaption = "▶";
+    /// <summary>Caption of the play button while playing.</summary>
     public string pauseCaption = "❚❚";
 
     /// <summary>Optional; shows "m:ss / m:ss".</summary>

@@ -13,6 +13,7 @@ public sealed class MediaPlayer : Behaviour
     /// <summary>Optional: gets a copy of every frame, fitted inside with its aspect kept.</summary>
     public RenderTexture? targetTexture;
 
+    /// <summary>Whether an opened file plays again from the start at its end.</summary>
     public bool loop;
 
     private MediaSession? _session;

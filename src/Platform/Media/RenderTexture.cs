@@ -9,7 +9,9 @@ namespace Showroom.Platform.Media;
 /// </summary>
 public sealed class RenderTexture : Behaviour
 {
+    /// <summary>Width in pixels.</summary>
     public int width = 1920;
+    /// <summary>Height in pixels.</summary>
     public int height = 1080;
 
     private Texture? _texture;

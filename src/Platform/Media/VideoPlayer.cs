@@ -12,6 +12,7 @@ namespace Showroom.Platform.Media;
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    /// <summary>What it plays: a file (URL) or a clip.</summary>
     public VideoSourceKind source;
 
     /// <summary>An absolute file path, a file:// address or an http(s) address.</summary>
@@ -20,8 +21,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>A file under the program's assets/videos; becomes <see cref="Clip"/>.</summary>
     public string clipPath = "";
 
+    /// <summary>Whether it plays again from the start at the end.</summary>
     public bool isLooping;
+    /// <summary>Starts playing when it is enabled.</summary>
     public bool playOnAwake;
+    /// <summary>Where the sound goes: straight out (track volume) or through the AudioSource on its object.</summary>
     public VideoAudioOutputMode audioOutputMode = VideoAudioOutputMode.Direct;
 
     /// <summary>Gets a copy of every frame, fitted inside with its aspect kept.</summary>

@@ -17,6 +17,7 @@ public sealed class AnimationPlayer : Behaviour
     /// <summary>The clip <see cref="Play()"/> plays; empty for the model's first.</summary>
     public string clip = "";
 
+    /// <summary>Whether the clip loops; otherwise it plays once and its last pose holds.</summary>
     public bool loop;
 
     /// <summary>Plays the default clip when the behaviour first runs.</summary>

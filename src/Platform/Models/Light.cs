@@ -8,7 +8,9 @@ namespace Showroom.Platform.Models;
 /// <summary>A directional key light shining along its object's forward axis.</summary>
 public sealed class Light : Behaviour
 {
+    /// <summary>Colour of the key light.</summary>
     public Colour colour = Colour.White;
+    /// <summary>Strength of the key light.</summary>
     public float intensity = 1f;
 
     /// <summary>Soft shadow of shadow-casting meshes on the others (the vehicle on its floor).</summary>
@@ -27,13 +29,17 @@ public sealed class Light : Behaviour
 /// </summary>
 public sealed class Sky : Behaviour
 {
+    /// <summary>Sky colour straight up.</summary>
     public Colour zenith = new(0.32f, 0.47f, 0.72f);
+    /// <summary>Sky colour at the horizon.</summary>
     public Colour horizon = new(0.78f, 0.83f, 0.88f);
+    /// <summary>Colour below the horizon.</summary>
     public Colour ground = new(0.28f, 0.27f, 0.26f);
 
     /// <summary>Equirectangular picture path; empty for the gradient.</summary>
     public string image = "";
 
+    /// <summary>Strength of the light the sky gives the scene.</summary>
     public float ambientIntensity = 1f;
 
     private Task<Texture>? _load;

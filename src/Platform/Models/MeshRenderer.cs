@@ -12,11 +12,13 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Path of the .glb/.gltf inside the scene's bundle, or under assets/ for built-in scenes.</summary>
     public string model = "";
 
+    /// <summary>Index of the mesh in the model that it draws; -1 draws nothing.</summary>
     public int mesh = -1;
 
     /// <summary>The layer it is on, tested against a camera's culling mask.</summary>
     public int layer;
 
+    /// <summary>Whether it casts a shadow from the key light.</summary>
     public bool castShadows = true;
 
     /// <summary>The loaded model, or null while loading or when it couldn't be read.</summary>

@@ -18,7 +18,9 @@ public sealed class ModelViewer : Behaviour
     /// <summary>The .glb or .gltf to show.</summary>
     public string file = "";
 
+    /// <summary>The orbit view framed from the model's bounds.</summary>
     public OrbitView? view;
+    /// <summary>The floor put under the model's lowest point.</summary>
     public SceneObject? floor;
 
     /// <summary>Where a model that can't be shown says so.</summary>

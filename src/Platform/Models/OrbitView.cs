@@ -12,6 +12,7 @@ namespace Showroom.Platform.Models;
 /// </summary>
 public sealed class OrbitView : Behaviour
 {
+    /// <summary>The point looked at, in world space.</summary>
     public Vector3 target;
 
     /// <summary>Heading of the view direction in degrees.</summary>
@@ -20,15 +21,21 @@ public sealed class OrbitView : Behaviour
     /// <summary>Pitch in degrees; positive looks down.</summary>
     public float pitch = 18f;
 
+    /// <summary>Distance from the target.</summary>
     public float distance = 6f;
+    /// <summary>Nearest the wheel brings it.</summary>
     public float minDistance = 0.5f;
+    /// <summary>Farthest the wheel takes it.</summary>
     public float maxDistance = 60f;
+    /// <summary>Degrees turned per pixel of drag.</summary>
     public float degreesPerPixel = 0.3f;
 
     /// <summary>Share of the distance one wheel notch takes away (or adds).</summary>
     public float zoomPerNotch = 0.12f;
 
+    /// <summary>Lowest pitch, degrees.</summary>
     public float minPitch = -80f;
+    /// <summary>Highest pitch, degrees.</summary>
     public float maxPitch = 85f;
 
     private bool _dragging;

@@ -15,8 +15,11 @@ public enum ClearFlags
 /// <summary>A view into the scene. Cameras draw in order of depth; each clears as its flags say.</summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>Drawing order: cameras draw from the lowest depth up, so a higher one draws over a lower one.</summary>
     public float depth;
+    /// <summary>What is cleared before this camera draws: the sky, a solid colour, only depth, or nothing.</summary>
     public ClearFlags clearFlags = ClearFlags.SolidColor;
+    /// <summary>The colour a solid-colour clear fills with.</summary>
     public Colour background = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>Layers drawn: bit n set means layer n is drawn.</summary>
@@ -24,9 +27,13 @@ public sealed class Camera : Behaviour
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>Distance of the near clip plane, in scene units.</summary>
     public float nearClip = 0.1f;
+    /// <summary>Distance of the far clip plane, in scene units.</summary>
     public float farClip = 1000f;
+    /// <summary>Draws without perspective, with orthographicSize as half the view's height.</summary>
     public bool orthographic;
+    /// <summary>Half the height of an orthographic view, in scene units.</summary>
     public float orthographicSize = 5f;
 
     /// <summary>Whether things on that layer are in this camera's culling mask.</summary>

@@ -21,7 +21,9 @@ public enum ColliderKind
 /// </summary>
 public sealed class Collider : Behaviour
 {
+    /// <summary>Box, sphere, or mesh (the triangles of the mesh drawn on the same object).</summary>
     public ColliderKind kind = ColliderKind.Box;
+    /// <summary>Centre of the box or sphere in the object's own space.</summary>
     public Vector3 center;
 
     /// <summary>Box size in local units.</summary>

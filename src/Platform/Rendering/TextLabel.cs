@@ -9,10 +9,12 @@ namespace Showroom.Platform.Rendering;
 /// </summary>
 public sealed class TextLabel : Behaviour
 {
+    /// <summary>The text shown.</summary>
     public string text = "";
 
     /// <summary>Height of one line in the object's local units, before the transform's scale.</summary>
     public float size = 0.01f;
+    /// <summary>Colour of the text.</summary>
     public Colour colour = Colour.White;
 
     /// <summary>A rounded plate behind the text; alpha 0 draws none.</summary>

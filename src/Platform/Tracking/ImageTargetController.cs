@@ -10,9 +10,13 @@ namespace Showroom.Platform.Tracking;
 /// </summary>
 public sealed class ImageTargetController : Behaviour
 {
+    /// <summary>Where the target's picture comes from; only an image file is supported.</summary>
     public TargetSourceKind sourceKind = TargetSourceKind.ImageFile;
+    /// <summary>How path is read: absolute, or relative to the program's assets folder.</summary>
     public TargetPathKind pathKind = TargetPathKind.Absolute;
+    /// <summary>The recognition picture's file.</summary>
     public string path = string.Empty;
+    /// <summary>The target's name in log lines and events.</summary>
     public string targetName = string.Empty;
 
     /// <summary>Physical width of the printed picture, in metres.</summary>

@@ -13,13 +13,20 @@ namespace Showroom.Platform.UI;
 /// </summary>
 public sealed class Button : UiElement, IPointerEnter, IPointerExit, IPointerPress, IPointerRelease, IPointerClick
 {
+    /// <summary>Whether it takes clicks; a button that doesn't is drawn in its disabled colour.</summary>
     public bool interactable = true;
+    /// <summary>Tint while neither hovered nor pressed.</summary>
     public Colour normalColour = Colour.White;
+    /// <summary>Tint while the pointer is over it.</summary>
     public Colour highlightedColour = new(0.96f, 0.96f, 0.96f);
+    /// <summary>Tint while pressed with the pointer over it.</summary>
     public Colour pressedColour = new(0.78f, 0.78f, 0.78f);
+    /// <summary>Tint while not interactable.</summary>
     public Colour disabledColour = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>The object a click sends operation to; its own object when unset.</summary>
     public SceneObject? target;
+    /// <summary>The operation a click sends to target; empty sends none.</summary>
     public string operation = "";
 
     /// <summary>Text handed to the operation; empty sends none.</summary>

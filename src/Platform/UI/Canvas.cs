@@ -22,7 +22,9 @@ public sealed class Canvas : Behaviour
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
 
+    /// <summary>Drawing order among canvases: a higher order draws over a lower one.</summary>
     public int sortingOrder;
+    /// <summary>For a nested canvas: draws on its own sorting order instead of its parent's.</summary>
     public bool overrideSorting;
 
     /// <summary>No canvas on any object above this one.</summary>

@@ -9,8 +9,11 @@ namespace Showroom.Platform.UI;
 /// </summary>
 public sealed class CanvasGroup : Behaviour
 {
+    /// <summary>Multiplies the opacity of everything at and below its object.</summary>
     public float alpha = 1f;
+    /// <summary>False makes the buttons and sliders below ignore the pointer.</summary>
     public bool interactable = true;
+    /// <summary>False lets pointer hits pass through everything below.</summary>
     public bool blocksRaycasts = true;
 
     /// <summary>Whether every running group at and above the object lets controls take the pointer.</summary>

@@ -12,6 +12,7 @@ namespace Showroom.Platform.UI;
 /// </summary>
 public sealed class Image : UiElement
 {
+    /// <summary>The picture stretched over its rectangle: a file under assets/sprites; none draws a plain rectangle.</summary>
     public Sprite? sprite;
 
     /// <summary>Keeps the sprite's proportions, fitted inside the rectangle and centred.</summary>

@@ -12,10 +12,15 @@ namespace Showroom.Platform.UI;
 /// </summary>
 public sealed class LandscapeBox : Behaviour
 {
+    /// <summary>Landscape placement: the lower-left anchor, as a share of the parent's rectangle.</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
+    /// <summary>Landscape placement: the upper-right anchor, as a share of the parent's rectangle.</summary>
     public Vector2 anchorMax = new(0.5f, 0.5f);
+    /// <summary>Landscape placement: the point of the box its position places, as a share of its size.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>Landscape placement: added to the size of the area between the anchors.</summary>
     public Vector2 sizeDelta = new(100f, 100f);
+    /// <summary>Landscape placement: the pivot's offset from the anchors, in canvas units.</summary>
     public Vector2 anchoredPosition;
 
     /// <summary>The text's size in landscape; 0 keeps the scene's.</summary>

@@ -10,8 +10,11 @@ namespace Showroom.Platform.UI;
 /// </summary>
 public sealed class PointerMessage : Behaviour, IPointerPress, IPointerRelease
 {
+    /// <summary>The object the operations are sent to; its own object when unset.</summary>
     public SceneObject? target;
+    /// <summary>The operation sent when a press begins over it; empty sends none.</summary>
     public string pressOperation = "";
+    /// <summary>The operation sent when that press is released; empty sends none.</summary>
     public string releaseOperation = "";
 
     public void OnPointerPress(PointerEvent e) => Send(pressOperation);

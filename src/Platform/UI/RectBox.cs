@@ -16,12 +16,16 @@ namespace Showroom.Platform.UI;
 /// </summary>
 public sealed class RectBox : Behaviour
 {
+    /// <summary>Lower-left anchor, as a share of the parent's rectangle.</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
+    /// <summary>Upper-right anchor, as a share of the parent's rectangle.</summary>
     public Vector2 anchorMax = new(0.5f, 0.5f);
 
     /// <summary>The point the rectangle turns about and is placed by, 0 to 1 across it.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>Added to the size of the area between the anchors, in canvas units.</summary>
     public Vector2 sizeDelta = new(100f, 100f);
+    /// <summary>The pivot's offset from the anchors, in canvas units.</summary>
     public Vector2 anchoredPosition;
 
     /// <summary>The rectangle in its own space: origin at the pivot, canvas units, y up.</summary>

@@ -25,15 +25,24 @@ public sealed class Slider : UiElement, IPointerPress, IPointerDrag
     public const string FillName = "Fill";
     public const string HandleName = "Handle";
 
+    /// <summary>The value at the start of the track.</summary>
     public float minValue;
+    /// <summary>The value at the end of the track.</summary>
     public float maxValue = 1f;
+    /// <summary>Rounds the value to whole numbers.</summary>
     public bool wholeNumbers;
+    /// <summary>Whether the pointer moves it.</summary>
     public bool interactable = true;
+    /// <summary>Which way the value grows along the track.</summary>
     public SliderDirection direction = SliderDirection.LeftToRight;
+    /// <summary>Colour of the track.</summary>
     public Colour trackColour = new(0.25f, 0.25f, 0.28f);
+    /// <summary>Colour of the filled part of the track.</summary>
     public Colour fillColour = new(0.2f, 0.55f, 0.95f);
+    /// <summary>Colour of the handle.</summary>
     public Colour handleColour = Colour.White;
 
+    /// <summary>The starting value.</summary>
     [SceneField]
     private float _value;
 

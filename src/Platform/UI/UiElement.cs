@@ -10,6 +10,7 @@ namespace Showroom.Platform.UI;
 /// </summary>
 public abstract class UiElement : Behaviour
 {
+    /// <summary>The colour it is drawn in (a sprite or text is tinted by it).</summary>
     public Colour colour = Colour.White;
 
     /// <summary>Whether the pointer can hit it.</summary>

@@ -23,6 +23,16 @@ public sealed class SampleBundleTests(BuiltContent content) : IClassFixture<Buil
     }
 
     [Theory]
+    [InlineData("showroom_a")]
+    [InlineData("showroom_b")]
+    public void Each_sample_bundle_passes_the_packers_check(string name)
+    {
+        var error = new StringWriter();
+
+        Assert.True(Showroom.BundlePacker.BundlePackerCli.Run(["--check", BundlePath(name)], new StringWriter(), error) == 0, error.ToString());
+    }
+
+    [Theory]
     [InlineData("showroom_a", "3D 展厅 A · Showroom A", "saloon")]
     [InlineData("showroom_b", "3D 展厅 B · Showroom B", "suv")]
     public void Bundle_opens_into_its_scene_with_the_vehicle_lit_on_its_floor_framed_from_outside(string name, string title, string vehicle)

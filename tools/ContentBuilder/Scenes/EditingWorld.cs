@@ -27,10 +27,13 @@ public static class EditingWorld
         Types = new BehaviourTypes([typeof(ZTools.loadMessge).Assembly, .. extraTypes]),
     });
 
-    /// <summary>The object of that name anywhere in the built scene, or a fault naming the file.</summary>
+    /// <summary>The one object the text names in the built scene (<see cref="ObjectNames"/>), or a fault naming the file.</summary>
     public static SceneObject Named(IEnumerable<SceneObject> roots, string name, string file) =>
-        roots.SelectMany(r => r.Transform.SelfAndDescendants()).Select(t => t.Owner).FirstOrDefault(o => o.Name == name)
-            ?? throw new ArgumentException($"{file} has no object named '{name}'");
+        ObjectNames.Find(Objects(roots), name, file).Item;
+
+    /// <summary>Every object of a built scene in file order, with the names the scene tool knows it by.</summary>
+    public static List<NamedObject<SceneObject>> Objects(IEnumerable<SceneObject> roots) =>
+        ObjectNames.Flatten(roots, o => o.Name, o => o.SceneId, o => o.Transform.Children.Select(c => c.Owner));
 
     /// <summary>A model the scene's renderers name, read from the scene's asset folder.</summary>
     public static ModelAsset ReadModel(IAssetFiles files, string modelPath, EngineLog log)
