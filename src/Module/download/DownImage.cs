@@ -88,7 +88,7 @@ public sealed class DownImage : Behaviour
     /// <summary>Downloads one image; the file appears whole, only after a complete, successful response.</summary>
     public IEnumerator LoadImg(string path, string Fpath)
     {
-        using var request = World.Http.Get(path).DownloadToFile(Fpath);
+        using var request = World.Http.Get(path).DownloadToFile(Fpath, DownloadCaps.Image);
         yield return request.Send();
         if (request.Result == WebResult.Success)
         {

@@ -87,6 +87,93 @@ public sealed class HostileServerTests : IDisposable
         Assert.All(requests, r => Assert.True(r.Result == WebResult.Success, r.Address + ": " + r.Error));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_two_gigabyte_body_for_an_image_is_refused_at_the_image_cap_naming_its_address(bool declared)
+    {
+        // 2 GB promised (or sent without a length until the client gives up), for a picture.
+        using var server = new RawServer(async (socket, token) =>
+        {
+            await RawServer.ReadRequestHeadAsync(socket, token);
+            await RawServer.SendAsync(socket, "HTTP/1.1 200 OK\r\n" + (declared ? "Content-Length: 2000000000\r\n" : "Connection: close\r\n") + "\r\n", token);
+            var zeros = new byte[64 * 1024];
+            while (true)
+            {
+                await socket.SendAsync(zeros, token);
+            }
+        });
+        var target = Path.Combine(_folder, "scan_101.jpg");
+        using var http = new HttpService(new HttpSettings(), _log);
+        var request = Fetch(http, server.Url("/scan_101.jpg"), target, DownloadCaps.Image);
+
+        Assert.Equal(WebResult.DataProcessingError, request.Result);
+        Assert.Equal($"Response body exceeds 67108864 bytes ({server.Url("/scan_101.jpg")})", request.Error);
+        Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void A_body_in_an_encoding_nobody_asked_for_is_refused_and_leaves_no_file()
+    {
+        // A gzip bomb's head: what it expands to is never looked at.
+        using var gzip = new MemoryStream();
+        using (var zip = new System.IO.Compression.GZipStream(gzip, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            zip.Write(new byte[10 * 1024 * 1024]);
+        }
+
+        var body = gzip.ToArray();
+        using var server = new RawServer(async (socket, token) =>
+        {
+            await RawServer.ReadRequestHeadAsync(socket, token);
+            await RawServer.SendAsync(socket, $"HTTP/1.1 200 OK\r\nContent-Type: image/jpeg\r\nContent-Encoding: gzip\r\nContent-Length: {body.Length}\r\n\r\n", token);
+            await socket.SendAsync(body, token);
+            await Task.Delay(Timeout.Infinite, token);
+        });
+        using var http = new HttpService(new HttpSettings(), _log);
+        var request = Fetch(http, server.Url("/scan_102.jpg"), Path.Combine(_folder, "scan_102.jpg"), DownloadCaps.Image);
+
+        Assert.Equal(WebResult.DataProcessingError, request.Result);
+        Assert.Equal($"Refused a body in Content-Encoding 'gzip', which was not asked for ({server.Url("/scan_102.jpg")})", request.Error);
+        Assert.Empty(Directory.GetFiles(_folder));
+    }
+
+    [Theory]
+    [InlineData(1, 100, false)]
+    [InlineData(1024, 100, true)]
+    public void A_body_under_the_rate_floor_times_out_and_a_slow_working_link_passes(int chunk, int everyMs, bool passes)
+    {
+        // The floor: 1 KiB a second. A byte each 100 ms is a drip; 10 KiB a second is slow but alive.
+        // Both send 20 chunks, far inside the idle time-out.
+        using var server = new RawServer(async (socket, token) =>
+        {
+            await RawServer.ReadRequestHeadAsync(socket, token);
+            await RawServer.SendAsync(socket, $"HTTP/1.1 200 OK\r\nContent-Length: {chunk * 20}\r\n\r\n", token);
+            for (var i = 0; i < 20; i++)
+            {
+                await socket.SendAsync(new byte[chunk], token);
+                await Task.Delay(everyMs, token);
+            }
+
+            await Task.Delay(Timeout.Infinite, token);
+        });
+        var target = Path.Combine(_folder, "103.mp4");
+        using var http = new HttpService(new HttpSettings { MinimumRateBytes = 1024, MinimumRateWindow = TimeSpan.FromSeconds(1) }, _log);
+        var request = Fetch(http, server.Url("/103.mp4"), target);
+
+        if (passes)
+        {
+            Assert.True(request.Result == WebResult.Success, request.Error);
+            Assert.Equal(chunk * 20, new FileInfo(target).Length);
+        }
+        else
+        {
+            Assert.Equal(WebResult.ConnectionError, request.Result);
+            Assert.Matches(@"^Request timeout: \d+ bytes in the last 1 s, under the floor of 1024$", request.Error);
+            Assert.Empty(Directory.GetFiles(_folder));
+        }
+    }
+
     private static RawServer Answering(string response) => new(async (socket, token) =>
     {
         await RawServer.ReadRequestHeadAsync(socket, token);
@@ -94,12 +181,12 @@ public sealed class HostileServerTests : IDisposable
         await Task.Delay(Timeout.Infinite, token);
     });
 
-    private static WebRequest Fetch(HttpService http, string address, string? file = null)
+    private static WebRequest Fetch(HttpService http, string address, string? file = null, long? cap = null)
     {
         var request = http.Get(address);
         if (file != null)
         {
-            request.DownloadToFile(file);
+            request.DownloadToFile(file, cap);
         }
 
         request.Send();
