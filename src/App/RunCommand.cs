@@ -17,7 +17,10 @@ public static class RunCommand
     {
         var folders = AppFolders.ForUser(options.DataDir);
         using var log = new EngineLog(Console.Out, options.LogFile ?? Path.Combine(folders.State, "engine.log"));
+        using var end = new OrderlyEnd();
+        end.OnSignals();
         ContentServer? server = null;
+        World? world = null;
         try
         {
             string baseAddress;
@@ -36,7 +39,7 @@ public static class RunCommand
             var audio = options.Headless ? null : new RaylibAudioSink(log);
             var media = new FfmpegMediaBackend(new MediaBackendOptions { Audio = audio, WaitForFrames = options.Headless });
             using var tracking = TrackingSetup.Create(options.Camera, log, out var simulated, portrait: options.Height >= options.Width);
-            var world = ModuleWorld.Create(log, folders, baseAddress, media, tracking);
+            world = ModuleWorld.Create(log, folders, baseAddress, media, tracking);
             TrackingSetup.AddControls(world, simulated);
             var shell = new HostShell(world);
             shell.Home.Status = "内容服务器 Content server " + baseAddress;
@@ -56,10 +59,15 @@ public static class RunCommand
             }
 
             StandardInputCodes.Start(shell.SendCode, world.Host.Post, log.Log);
-            return options.Headless ? RunHeadless(world, options) : WindowRun.Run(world, options, audio);
+            return options.Headless ? RunHeadless(world, options, end) : WindowRun.Run(world, options, audio, end);
         }
         finally
         {
+            if (world != null)
+            {
+                end.Finish(world, log, EndedBecause(world, options));
+            }
+
             if (server != null)
             {
                 await server.DisposeAsync();
@@ -67,20 +75,20 @@ public static class RunCommand
         }
     }
 
-    private static int RunHeadless(World world, CommandLine options)
+    private static int RunHeadless(World world, CommandLine options, OrderlyEnd end)
     {
         var host = new HeadlessHost(world) { ScreenWidth = options.Width, ScreenHeight = options.Height };
-        var stop = false;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
-        while (!stop && (options.Seconds == null || world.Time.Now < options.Seconds.Value - 1e-9))
+        while (!end.Requested && !TimeIsUp(world, options))
         {
             host.StepPaced();
         }
 
         return 0;
     }
+
+    private static bool TimeIsUp(World world, CommandLine options) => options.Seconds is { } seconds && world.Time.Now >= seconds - 1e-9;
+
+    /// <summary>Why the run loop stopped when nothing asked for the end: the time given ran out, or the window was closed.</summary>
+    private static string EndedBecause(World world, CommandLine options) =>
+        TimeIsUp(world, options) ? "--seconds" : options.Headless ? "the run stopped" : "window closed";
 }

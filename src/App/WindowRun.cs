@@ -6,7 +6,7 @@ namespace Showroom.App;
 /// <summary>The program in a window: the module's world, with the desktop host's home screen among its UI.</summary>
 internal static class WindowRun
 {
-    public static int Run(World world, CommandLine options, RaylibAudioSink? audio) => RaylibHost.Run(world, new WindowOptions
+    public static int Run(World world, CommandLine options, RaylibAudioSink? audio, OrderlyEnd end) => RaylibHost.Run(world, new WindowOptions
     {
         Width = options.Width,
         Height = options.Height,
@@ -14,5 +14,6 @@ internal static class WindowRun
         Seconds = options.Seconds,
         ScreenshotPath = options.Screenshot,
         Audio = audio,
+        ShouldQuit = () => end.Requested,
     });
 }

@@ -9,7 +9,7 @@ using ZTools;
 // so that it can be killed. "image" and "bundle" take the roads of load codes 2 and 1; "video" takes
 // code 2's road into the AR scene, then a click on point 103 downloads that point's video. Standard
 // input takes "home" (the return-to-home control) and "quit" (the run ends as the program's does,
-// with nothing cleaned up on the way out).
+// through its orderly end).
 if (args.Length != 2 || args[1] is not ("image" or "bundle" or "video"))
 {
     Console.Error.WriteLine("usage: interrupted-run CONTENT-URL image|bundle|video");
@@ -48,6 +48,12 @@ while (true)
         switch (command)
         {
             case "quit":
+                using (var end = new OrderlyEnd())
+                {
+                    end.Request("quit");
+                    end.Finish(world, log, "quit");
+                }
+
                 return 0;
             case "home":
                 world.CreateObject("Home control").AddBehaviour<YSpost>().quit();

@@ -26,11 +26,12 @@ internal static class CacheFolders
 
     /// <summary>
     /// Removes the temporary downloads in a cache folder that an interrupted run left behind: only
-    /// names of our own pattern, and only once untouched for longer than the download idle time-out,
-    /// so a download still running (in another copy of the program too) is left alone.
+    /// names of our own pattern that no running download holds locked (in another copy of the
+    /// program too), and the names <paramref name="alsoOurs"/> claims once untouched for longer
+    /// than the download idle time-out.
     /// </summary>
     public static void SweepStale(World world, string folderPath, Func<string, bool>? alsoOurs = null) =>
-        DownloadTemporaries.SweepStale(folderPath, world.Http.Settings.Timeout, name => DownloadTemporaries.IsTemporary(name) || alsoOurs?.Invoke(name) == true, world.Log);
+        DownloadTemporaries.SweepAbandoned(folderPath, world.Http.Settings.Timeout, alsoOurs, world.Log);
 
     /// <summary>
     /// The file for a name sent by the server, or null (with a log line) when the name would leave

@@ -55,7 +55,7 @@ public sealed class DownAB : Behaviour
     public IEnumerator LoadImg(string Fpath)
     {
         _request?.Dispose();
-        _request = World.Http.Get(srel).DownloadToFile(Fpath);
+        _request = World.Http.Get(srel).DownloadToFile(Fpath, DownloadCaps.Bundle);
         _isDownloaded = true;
         yield return _request.Send();
         _isDownloaded = false;

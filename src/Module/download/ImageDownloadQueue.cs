@@ -93,7 +93,7 @@ internal sealed class ImageDownload(string address, string file) : IAsyncOperati
     {
         try
         {
-            _request = http.Get(Address).DownloadToFile(File);
+            _request = http.Get(Address).DownloadToFile(File, DownloadCaps.Image);
             _request.Send();
             return true;
         }

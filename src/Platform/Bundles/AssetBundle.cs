@@ -16,6 +16,9 @@ public sealed class AssetBundle : IDisposable
     /// <summary>Largest size of all entries together once expanded.</summary>
     public const long MaxTotalBytes = 1024L * 1024 * 1024;
 
+    /// <summary>Largest bundle file worth reading: all entries stored whole, and room for their headers.</summary>
+    public const long MaxFileBytes = MaxTotalBytes + 64L * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, ZipArchiveEntry> _entries;

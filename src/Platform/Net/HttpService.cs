@@ -37,6 +37,16 @@ public sealed class HttpService : IFramePump, IDisposable
             throw new ArgumentOutOfRangeException(nameof(settings), settings.MaxBodyBytes, $"HttpSettings.MaxBodyBytes must be between 0 and {Array.MaxLength}");
         }
 
+        if (settings.MinimumRateBytes < 0 || (settings.MinimumRateWindow != System.Threading.Timeout.InfiniteTimeSpan && settings.MinimumRateWindow < TimeSpan.FromMilliseconds(4)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(settings), settings.MinimumRateWindow, "HttpSettings.MinimumRateBytes must not be negative, nor MinimumRateWindow shorter than 4 ms");
+        }
+
+        if (settings.MaxConnectionsPerServer <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(settings), settings.MaxConnectionsPerServer, "HttpSettings.MaxConnectionsPerServer must be positive");
+        }
+
         if (settings.MaxFileBytes < 0)
         {
             throw new ArgumentOutOfRangeException(nameof(settings), settings.MaxFileBytes, "HttpSettings.MaxFileBytes must not be negative");
@@ -49,10 +59,14 @@ public sealed class HttpService : IFramePump, IDisposable
 
         Settings = settings;
         Log = log;
+        Gate = new ConnectionGate(settings.MaxConnectionsPerServer);
         var handler = new SocketsHttpHandler
         {
             MaxConnectionsPerServer = settings.MaxConnectionsPerServer,
             AutomaticDecompression = DecompressionMethods.None,
+
+            // Followed by the request, hop by hop (Redirects).
+            AllowAutoRedirect = false,
             UseCookies = false,
             PooledConnectionLifetime = settings.PooledConnectionLifetime,
             PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1),
@@ -73,6 +87,8 @@ public sealed class HttpService : IFramePump, IDisposable
     internal EngineLog Log { get; }
 
     internal HttpClient Client => _client;
+
+    internal ConnectionGate Gate { get; }
 
     /// <summary>
     /// Creates a GET request; nothing is sent until <see cref="WebRequest.Send"/>. Never throws for a
@@ -123,6 +139,39 @@ public sealed class HttpService : IFramePump, IDisposable
         }
 
         return ResolveUri(baseUri, reference, out var text) == null ? null : text;
+    }
+
+    /// <summary>
+    /// Ends every transfer on purpose, for a program that is about to exit: aborts them all and
+    /// waits, at most <paramref name="bound"/>, until each has deleted its temporary file, then
+    /// publishes their outcomes. Main thread.
+    /// </summary>
+    /// <returns>How many transfers were running, and how many of those were still running at the bound.</returns>
+    public (int Running, int Left) Shutdown(TimeSpan bound)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var transfers = new List<Task>();
+        foreach (var request in _inFlight)
+        {
+            request.Abort();
+            if (request.Transfer is { IsCompleted: false } transfer)
+            {
+                transfers.Add(transfer);
+            }
+        }
+
+        try
+        {
+            Task.WaitAll([.. transfers], bound);
+        }
+        catch (AggregateException e)
+        {
+            // Transfers catch their own failures; this would be a fault of ours.
+            Log.Log("HttpService: a transfer failed as it was ended: " + e.InnerException);
+        }
+
+        Pump();
+        return (transfers.Count, transfers.Count(t => !t.IsCompleted));
     }
 
     /// <summary>Aborts every request in flight and releases the connections.</summary>

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text;
 using Showroom.Platform.Engine;
 using StbImageSharp;
@@ -16,12 +15,10 @@ namespace Showroom.Platform.Net;
 /// <see cref="HttpService.Pump"/>, so <see cref="Progress"/> and <see cref="BytesReceived"/> hold still
 /// for a whole frame) and hands its outcome over through the service's queue.
 /// </remarks>
-public sealed class WebRequest : IAsyncOperation, IDisposable
+public sealed partial class WebRequest : IAsyncOperation, IDisposable
 {
     /// <summary>The read buffer of a transfer; the most a transfer holds besides an in-memory body.</summary>
     public const int BufferSize = 81920;
-
-    private const int InitialUnknownLengthCapacity = 64 * 1024;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -38,6 +35,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     // Transfer thread only: the temporary file while a download to file runs.
     private string? _tempPath;
+
+    // Set by the main thread before the transfer starts.
+    private long? _maxFileBytes;
+    private Task? _transfer;
 
     // Main thread only.
     private Phase _phase;
@@ -189,10 +190,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// after a complete 2xx response; on any failure the temporary file is deleted and
     /// <paramref name="finalPath"/> is left as it was. The folder is created when missing.
     /// </summary>
-    public WebRequest DownloadToFile(string finalPath)
+    /// <param name="finalPath">The file the whole body becomes.</param>
+    /// <param name="maxBytes">The most this kind of file can be (<see cref="DownloadCaps"/>); a longer body fails. Null: <see cref="HttpSettings.MaxFileBytes"/>.</param>
+    public WebRequest DownloadToFile(string finalPath, long? maxBytes = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentException.ThrowIfNullOrWhiteSpace(finalPath);
+        if (maxBytes is <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxBytes), maxBytes, "A download's cap must be positive");
+        }
         if (_phase != Phase.Created)
         {
             throw new InvalidOperationException($"DownloadToFile must be called before Send (request to {Address})");
@@ -205,6 +212,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
 
         FilePath = full;
+        _maxFileBytes = maxBytes;
         return this;
     }
 
@@ -236,7 +244,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _cancel = cancel;
             var uri = _uri;
             var filePath = FilePath;
-            _ = Task.Run(() => RunAsync(uri, filePath, cancel));
+            _transfer = Task.Run(() => RunAsync(uri, filePath, cancel));
         }
 
         return this;
@@ -306,6 +314,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         _image = null;
     }
 
+    /// <summary>The transfer on the thread pool; null before <see cref="Send"/> or when none was started.</summary>
+    internal Task? Transfer => _transfer;
+
     /// <summary>Main thread, from Pump: takes this frame's value of the counters.</summary>
     internal void SampleProgress()
     {
@@ -327,321 +338,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private static bool IsPng(byte[] data) => data.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
 
     private static bool IsJpeg(byte[] data) => data.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
-
-    private static string StatusLine(HttpResponseMessage response) =>
-        FormattableString.Invariant($"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}").TrimEnd();
-
-    private static TransferOutcome TooLarge(long max, long code) =>
-        TransferOutcome.Failure(WebResult.DataProcessingError, FormattableString.Invariant($"Response body exceeds {max} bytes"), code);
-
-    private static SocketException? FindSocketError(Exception e)
-    {
-        for (Exception? x = e; x != null; x = x.InnerException)
-        {
-            if (x is SocketException socket)
-            {
-                return socket;
-            }
-        }
-
-        return null;
-    }
-
-    private static string DescribeConnectFailure(HttpRequestException e, Uri uri)
-    {
-        var socket = FindSocketError(e);
-        return e.HttpRequestError switch
-        {
-            HttpRequestError.NameResolutionError => $"Cannot resolve destination host ({uri.Host})",
-            HttpRequestError.ConnectionError => $"Cannot connect to destination host ({socket?.Message ?? e.Message})",
-            HttpRequestError.SecureConnectionError => $"Secure connection to {uri.Host} failed ({e.InnerException?.Message ?? e.Message})",
-            HttpRequestError.ResponseEnded => "The server closed the connection without a response",
-            HttpRequestError.InvalidResponse => $"Invalid response from the server ({e.Message})",
-            _ => socket != null ? $"Connection failed ({socket.Message})" : $"Request failed ({e.Message})",
-        };
-    }
-
-    private async Task RunAsync(Uri uri, string? filePath, CancellationTokenSource cancel)
-    {
-        var timeout = _service.Settings.Timeout;
-        var idle = timeout != Timeout.InfiniteTimeSpan;
-        long code = 0;
-        TransferOutcome outcome;
-        try
-        {
-            if (idle)
-            {
-                cancel.CancelAfter(timeout);
-            }
-
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await _service.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            code = (long)response.StatusCode;
-            var length = response.Content.Headers.ContentLength;
-            if (length is long known)
-            {
-                Interlocked.Exchange(ref _expected, known);
-            }
-
-            KeepAlive(cancel, idle, timeout);
-            if (!response.IsSuccessStatusCode)
-            {
-                outcome = new TransferOutcome(WebResult.ProtocolError, code, StatusLine(response), filePath == null ? await TryReadErrorBodyAsync(response, length, code, cancel, idle, timeout).ConfigureAwait(false) : null);
-            }
-            else
-            {
-                var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-                await using (body.ConfigureAwait(false))
-                {
-                    outcome = filePath == null
-                        ? await ReadToMemoryAsync(body, length, code, cancel, idle, timeout).ConfigureAwait(false)
-                        : await ReadToFileAsync(body, length, code, filePath, cancel, idle, timeout).ConfigureAwait(false);
-                }
-            }
-        }
-        catch (Exception) when (cancel.IsCancellationRequested)
-        {
-            // Whatever the cancelled operation threw: the cause is ours.
-            outcome = TransferOutcome.Failure(WebResult.ConnectionError, _abortRequested ? "Request aborted" : "Request timeout", code);
-        }
-        catch (LocalFileException e)
-        {
-            outcome = TransferOutcome.Failure(WebResult.DataProcessingError, e.Message, code);
-        }
-        catch (HttpRequestException e)
-        {
-            outcome = TransferOutcome.Failure(WebResult.ConnectionError, DescribeConnectFailure(e, uri), code);
-        }
-        catch (IOException e)
-        {
-            var socket = FindSocketError(e);
-            var reason = socket?.Message
-                ?? (e is HttpIOException { HttpRequestError: HttpRequestError.ResponseEnded } ? "the server closed the connection" : e.Message);
-            outcome = TransferOutcome.Failure(WebResult.ConnectionError, LostAfter(reason), code);
-        }
-        catch (Exception e)
-        {
-            _service.Log.Log($"HttpService: GET {uri.AbsoluteUri} failed unexpectedly: {e}");
-            outcome = TransferOutcome.Failure(WebResult.ConnectionError, $"Request failed ({e.GetType().Name}: {e.Message})", code);
-        }
-        finally
-        {
-            if (idle)
-            {
-                // Disarm the idle timer. The source is not disposed: Abort may still call it from the main thread.
-                cancel.CancelAfter(Timeout.InfiniteTimeSpan);
-            }
-
-            DeleteTempFile();
-        }
-
-        _service.Finish(this, outcome);
-    }
-
-    /// <summary>Progress was made: restart the idle time-out.</summary>
-    private static void KeepAlive(CancellationTokenSource cancel, bool idle, TimeSpan timeout)
-    {
-        if (idle)
-        {
-            cancel.CancelAfter(timeout);
-        }
-    }
-
-    private string LostAfter(string reason)
-    {
-        var got = Interlocked.Read(ref _received);
-        var expected = Interlocked.Read(ref _expected);
-        return expected >= 0
-            ? FormattableString.Invariant($"Connection lost after {got} of {expected} bytes ({reason})")
-            : FormattableString.Invariant($"Connection lost after {got} bytes ({reason})");
-    }
-
-    private void Received(int count) => Interlocked.Add(ref _received, count);
-
-    /// <summary>The error page of a non-2xx response, best effort: null when it cannot be read whole.</summary>
-    private async Task<byte[]?> TryReadErrorBodyAsync(HttpResponseMessage response, long? length, long code, CancellationTokenSource cancel, bool idle, TimeSpan timeout)
-    {
-        try
-        {
-            var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-            await using (body.ConfigureAwait(false))
-            {
-                var read = await ReadToMemoryAsync(body, length, code, cancel, idle, timeout).ConfigureAwait(false);
-                return read.Result == WebResult.Success ? read.Body : null;
-            }
-        }
-        catch (Exception) when (!_abortRequested)
-        {
-            // Time-out or lost connection while reading the error page: the status is the answer.
-            return null;
-        }
-    }
-
-    private async Task<TransferOutcome> ReadToMemoryAsync(Stream body, long? length, long code, CancellationTokenSource cancel, bool idle, TimeSpan timeout)
-    {
-        var max = _service.Settings.MaxBodyBytes;
-        if (length > max)
-        {
-            return TooLarge(max, code);
-        }
-
-        // Known length: one exact array, filled in place. Unknown: grow by doubling up to the limit.
-        var buffer = length is long known ? new byte[known] : new byte[Math.Min(max, InitialUnknownLengthCapacity)];
-        var filled = 0;
-        while (true)
-        {
-            if (filled == buffer.Length)
-            {
-                if (length != null)
-                {
-                    break;
-                }
-
-                if (buffer.Length >= max)
-                {
-                    // Full at the limit: one more byte means too large.
-                    var probe = new byte[1];
-                    if (await body.ReadAsync(probe, cancel.Token).ConfigureAwait(false) == 0)
-                    {
-                        break;
-                    }
-
-                    return TooLarge(max, code);
-                }
-
-                Array.Resize(ref buffer, (int)Math.Min(max, Math.Max(1L, (long)buffer.Length * 2)));
-            }
-
-            var count = await body.ReadAsync(buffer.AsMemory(filled, Math.Min(buffer.Length - filled, BufferSize)), cancel.Token).ConfigureAwait(false);
-            if (count == 0)
-            {
-                break;
-            }
-
-            filled += count;
-            Received(count);
-            KeepAlive(cancel, idle, timeout);
-        }
-
-        if (length is long expected && filled != expected)
-        {
-            return TransferOutcome.Failure(WebResult.ConnectionError, LostAfter("the server closed the connection"), code);
-        }
-
-        if (filled != buffer.Length)
-        {
-            Array.Resize(ref buffer, filled);
-        }
-
-        return new TransferOutcome(WebResult.Success, code, null, buffer);
-    }
-
-    private async Task<TransferOutcome> ReadToFileAsync(Stream body, long? length, long code, string finalPath, CancellationTokenSource cancel, bool idle, TimeSpan timeout)
-    {
-        var max = _service.Settings.MaxFileBytes;
-        if (length > max)
-        {
-            return TooLarge(max, code);
-        }
-
-        var temp = DownloadTemporaries.NewName(finalPath);
-        FileStream file;
-        try
-        {
-            var folder = Path.GetDirectoryName(finalPath);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            // No FileStream buffer: every write is a whole read buffer already.
-            file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
-            _tempPath = temp;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LocalFileException($"Cannot write '{temp}': {e.Message}", e);
-        }
-
-        long total = 0;
-        await using (file.ConfigureAwait(false))
-        {
-            var buffer = new byte[BufferSize];
-            while (true)
-            {
-                var count = await body.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
-                if (count == 0)
-                {
-                    break;
-                }
-
-                total += count;
-                Received(count);
-                if (total > max)
-                {
-                    return TooLarge(max, code);
-                }
-
-                try
-                {
-                    await file.WriteAsync(buffer.AsMemory(0, count), cancel.Token).ConfigureAwait(false);
-                }
-                catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && !cancel.IsCancellationRequested)
-                {
-                    throw new LocalFileException($"Cannot write '{temp}': {e.Message}", e);
-                }
-
-                KeepAlive(cancel, idle, timeout);
-            }
-
-            if (length is long expected && total != expected)
-            {
-                return TransferOutcome.Failure(WebResult.ConnectionError, LostAfter("the server closed the connection"), code);
-            }
-
-            try
-            {
-                // No fsync: the rename below already keeps a killed process or a full disk from
-                // leaving a partial file, and a sync per file made a pass of 200 images 3.6x slower.
-                await file.FlushAsync(cancel.Token).ConfigureAwait(false);
-            }
-            catch (IOException e) when (!cancel.IsCancellationRequested)
-            {
-                throw new LocalFileException($"Cannot write '{temp}': {e.Message}", e);
-            }
-        }
-
-        try
-        {
-            File.Move(temp, finalPath, overwrite: true);
-            _tempPath = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LocalFileException($"Cannot replace '{finalPath}': {e.Message}", e);
-        }
-
-        return new TransferOutcome(WebResult.Success, code, null, null);
-    }
-
-    private void DeleteTempFile()
-    {
-        var temp = _tempPath;
-        if (temp == null)
-        {
-            return;
-        }
-
-        _tempPath = null;
-        try
-        {
-            File.Delete(temp);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _service.Log.Log($"HttpService: cannot delete the temporary file '{temp}': {e.Message}");
-        }
-    }
 
     /// <summary>The local file could not be written: a DataProcessingError, not a network failure.</summary>
     private sealed class LocalFileException(string message, Exception inner) : Exception(message, inner);

@@ -7,7 +7,8 @@ namespace Showroom.Tests.Download;
 /// <summary>
 /// Downloads cut short in a real process (told to quit, killed, or sent home mid-transfer) over the
 /// sample content on the embedded server, which trickles the file kind under test: nothing left
-/// counts as cached, and the next pass removes our stale temporaries and nothing else.
+/// counts as cached, a quit leaves no temporary, and the next pass removes the temporaries no
+/// download holds and nothing else.
 /// </summary>
 [Collection(ProgramCollection.Name)]
 public sealed class InterruptedDownloadTests(SampleContentFixture content) : IDisposable
@@ -73,8 +74,13 @@ public sealed class InterruptedDownloadTests(SampleContentFixture content) : IDi
             }
         }
 
-        // Whatever the interruption left, nothing under a cache name is partial.
+        // Whatever the interruption left, nothing under a cache name is partial; an end on purpose leaves no temporary.
         AssertComplete(folder, expected);
+        if (how == "quit")
+        {
+            Assert.Empty(Temporaries(folder));
+        }
+
         if (kind == "video")
         {
             // A kill between a finished video download's two renames leaves it under this name.
@@ -87,10 +93,12 @@ public sealed class InterruptedDownloadTests(SampleContentFixture content) : IDi
             File.SetLastWriteTimeUtc(file, DateTime.UtcNow - _stale);
         }
 
-        // Another copy of the program downloading right now, and a file of someone else's.
+        // Another copy of the program downloading right now (its temporary open and locked), and a file of someone else's.
         var inFlight = Path.Combine(folder, expected.Keys.First() + ".part-0123456789ab");
         var foreign = Path.Combine(folder, "notes.part-1");
-        File.WriteAllText(inFlight, "still arriving");
+        using var writer = new FileStream(inFlight, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        writer.Write("still arriving"u8);
+        writer.Flush();
         File.WriteAllText(foreign, "not ours");
         File.SetLastWriteTimeUtc(foreign, DateTime.UtcNow - _stale);
 

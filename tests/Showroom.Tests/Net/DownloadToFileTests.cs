@@ -97,7 +97,7 @@ public sealed class DownloadToFileTests : IClassFixture<TestContentServer>, IDis
         using var http = NewService(new HttpSettings { MaxFileBytes = 100_000, MaxBodyBytes = 10 });
         var known = Download(http, "/bytes?n=200000", target);
         Assert.Equal(WebResult.DataProcessingError, known.Result);
-        Assert.Equal("Response body exceeds 100000 bytes", known.Error);
+        Assert.Equal($"Response body exceeds 100000 bytes ({_server.Url("/bytes?n=200000")})", known.Error);
 
         var chunked = Download(http, "/chunked?n=200000", target);
         Assert.Equal(WebResult.DataProcessingError, chunked.Result);

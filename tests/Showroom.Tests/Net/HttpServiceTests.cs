@@ -154,7 +154,7 @@ public sealed class HttpServiceTests : IClassFixture<TestContentServer>, IDispos
         var request = Fetch(http, path);
 
         Assert.Equal(WebResult.DataProcessingError, request.Result);
-        Assert.Equal("Response body exceeds 1000 bytes", request.Error);
+        Assert.Equal($"Response body exceeds 1000 bytes ({_server.Url(path)})", request.Error);
         Assert.Empty(request.Bytes);
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Showroom.App.Content;
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Storage;
+using Showroom.Tests.Support;
 
 namespace Showroom.Tests.Program;
 
@@ -120,7 +121,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
                     "bundle download" => "QuorvexAB",
                     _ => "视频",
                 };
-                Assert.True(ProgramRun.Until(() => Temporaries(Path.Combine(_home.DataFolder, folder)).Length > 0), "no download was under way\n" + Tail(first));
+                Assert.True(ProgramRun.Until(() => CacheTemporaries.In(Path.Combine(_home.DataFolder, folder)).Length > 0), "no download was under way\n" + Tail(first));
             }
 
             first.Kill();
@@ -226,7 +227,7 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
         {
             while (!stop.IsCancellationRequested)
             {
-                if (Temporaries(images).GroupBy(f => Path.GetFileName(f).Split(".part-")[0]).Any(g => g.Count() > 1))
+                if (CacheTemporaries.In(images).GroupBy(f => Path.GetFileName(f).Split(".part-")[0]).Any(g => g.Count() > 1))
                 {
                     return true;
                 }
@@ -327,10 +328,6 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
         var path = Path.Combine(_home.DataFolder, folder, name);
         return File.Exists(path);
     }
-
-    private static string[] Temporaries(string folder) => Directory.Exists(folder)
-        ? [.. Directory.GetFiles(folder).Where(f => Platform.Net.DownloadTemporaries.IsTemporary(Path.GetFileName(f)))]
-        : [];
 
     private static string Tail(ProgramRun run) => string.Join("\n", run.Lines.TakeLast(15)) + "\n" + run.Errors;
 
