@@ -36,6 +36,12 @@ public sealed record ContentFault
 
     public TimeSpan Delay { get; private init; }
 
+    /// <summary>
+    /// For a trickle: how many requests of one path hold after their first chunk until all of them
+    /// have sent it (so that many clients are seen mid-download at once); 1 holds nobody.
+    /// </summary>
+    public int Together { get; private init; } = 1;
+
     public static ContentFault Reset(string pathPrefix) => new(pathPrefix, ContentFaultKind.Reset);
 
     public static ContentFault ShortBody(string pathPrefix) => new(pathPrefix, ContentFaultKind.ShortBody);
@@ -52,5 +58,12 @@ public sealed record ContentFault
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bytesPerChunk);
         ArgumentOutOfRangeException.ThrowIfLessThan(delay, TimeSpan.Zero);
         return new ContentFault(pathPrefix, ContentFaultKind.Trickle) { BytesPerChunk = bytesPerChunk, Delay = delay };
+    }
+
+    /// <summary>A trickle whose first <paramref name="together"/> requests of each path meet after their first chunk (at most <see cref="ContentFaultMeetings.Patience"/>).</summary>
+    public static ContentFault TrickleTogether(string pathPrefix, int bytesPerChunk, TimeSpan delay, int together)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(together, 2);
+        return Trickle(pathPrefix, bytesPerChunk, delay) with { Together = together };
     }
 }

@@ -10,6 +10,8 @@ namespace Showroom.App.Content;
 /// <summary>Applies the first matching <see cref="ContentFault"/> to a GET request, or passes it on.</summary>
 internal sealed class ContentFaultMiddleware(ContentFaultRules rules, IFileProvider files, IContentTypeProvider types, EngineLog? log)
 {
+    private readonly ContentFaultMeetings _meetings = new();
+
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
         var request = context.Request;
@@ -79,6 +81,11 @@ internal sealed class ContentFaultMiddleware(ContentFaultRules rules, IFileProvi
                 var count = Math.Min(fault.BytesPerChunk, body.Length - offset);
                 await response.Body.WriteAsync(body.AsMemory(offset, count), cancel);
                 await response.Body.FlushAsync(cancel);
+                if (offset == 0 && fault.Together > 1)
+                {
+                    await _meetings.ArriveAsync(path, fault.Together, cancel);
+                }
+
                 if (offset + count < body.Length)
                 {
                     await Task.Delay(fault.Delay, cancel);

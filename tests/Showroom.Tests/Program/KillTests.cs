@@ -210,9 +210,9 @@ public sealed class KillTests(SampleContentFixture content) : IDisposable
     public async Task Two_programs_on_one_data_folder_both_complete_their_visits_and_leave_whole_files()
     {
         await using var server = await ContentServer.StartAsync(content.Folder, 0, null);
-        // Slow enough that both programs download the same files at the same time (a program
-        // fetches four images at once, so the first four are in flight for a second).
-        server.Faults.Add(ContentFault.Trickle("/files/", 32 * 1024, TimeSpan.FromMilliseconds(100)));
+        // Each image's first two requests meet after their first chunk, so both programs are seen
+        // downloading the same file at once however their starts fall.
+        server.Faults.Add(ContentFault.TrickleTogether("/files/", 32 * 1024, TimeSpan.FromMilliseconds(20), together: 2));
         using var a = Start(server, null);
         using var b = Start(server, null);
         foreach (var run in new[] { a, b })
