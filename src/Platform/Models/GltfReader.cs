@@ -212,13 +212,13 @@ public static class GltfReader
         return nodes;
     }
 
-    /// <summary>The node's rest placement in engine space; a matrix node is split into its parts.</summary>
+    /// <summary>The node's rest placement in engine space: T, R and S as the file gives them, or a matrix split into its parts.</summary>
     private static (Vector3, Quaternion, Vector3) LocalPlacement(Node node, string name, Action<string> warn)
     {
-        Matrix4x4 m;
+        SharpGLTF.Transforms.AffineTransform local;
         try
         {
-            m = node.LocalMatrix;
+            local = node.LocalTransform;
         }
         catch (ArgumentException)
         {
@@ -227,15 +227,24 @@ public static class GltfReader
             return (Vector3.Zero, Quaternion.Identity, Vector3.One);
         }
 
-        if (!Matrix4x4.Decompose(m, out var scale, out var rotation, out var translation))
+        Vector3 translation, scale;
+        Quaternion rotation;
+        if (local.IsSRT)
         {
-            warn($"node '{name}' has a matrix that isn't a placement (shear or zero scale); only its translation is used");
-            scale = Vector3.One;
-            rotation = Quaternion.Identity;
-            translation = m.Translation;
+            (translation, rotation, scale) = (local.Translation, local.Rotation, local.Scale);
+            rotation = rotation.LengthSquared() > 1e-12f && float.IsFinite(rotation.LengthSquared()) ? Quaternion.Normalize(rotation) : Quaternion.Identity;
+        }
+        else if (!NodeMatrix.TrySplit(local.Matrix, out translation, out rotation, out scale, out var sheared))
+        {
+            warn($"node '{name}' has a matrix that isn't a placement (zero scale); only its translation is used");
+            (scale, rotation, translation) = (Vector3.One, Quaternion.Identity, local.Matrix.Translation);
+        }
+        else if (sheared)
+        {
+            warn($"node '{name}' has a matrix with shear; it is placed without the shear");
         }
 
-        return (GltfPrimitiveReader.Mirror(translation), GltfAnimationReader.ToEngine(Quaternion.Normalize(rotation)), scale);
+        return (GltfPrimitiveReader.Mirror(translation), GltfAnimationReader.ToEngine(rotation), scale);
     }
 
     /// <summary>Names from the root down joined by '/'; a name repeated among siblings gets "#2", "#3"...</summary>
