@@ -62,10 +62,10 @@ public static class GltfReader
         var texturesRead = Task.Run(() => new GltfMaterialReader(file, limits, textureLines.Add).ReadTextures(root));
         var meshLines = new List<string>();
         var meshes = ReadMeshes(file, root, root.LogicalMaterials.Count, limits, meshLines.Add);
-        var (textures, textureMap) = texturesRead.GetAwaiter().GetResult();
+        var (decoded, textureMap) = texturesRead.GetAwaiter().GetResult();
         textureLines.ForEach(Warn);
         meshLines.ForEach(Warn);
-        var materials = GltfMaterialReader.ReadMaterials(root, textureMap);
+        var (materials, textures) = GltfMaterialReader.ReadMaterials(file, root, textureMap, decoded);
         var nodes = ReadNodes(file, root, meshes.Count, Warn);
         var clips = GltfAnimationReader.Read(file, root, Warn);
         var roots = SceneRoots(file, nodes);

@@ -146,7 +146,12 @@ internal sealed unsafe class ModelUploads : IDisposable
         uint id;
         fixed (byte* pixels = image.Pixels)
         {
-            id = GpuObjects.MadeTexture(Rlgl.LoadTexture(pixels, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1));
+            id = GlCalls.LoadRgbaTexture(pixels, image.Width, image.Height, source.Srgb);
+        }
+
+        if (id != 0)
+        {
+            GpuObjects.MadeTexture(id);
         }
 
         if (id == 0)
