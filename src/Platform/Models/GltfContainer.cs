@@ -13,11 +13,11 @@ internal sealed class GltfContainer : IDisposable
     /// <summary>
     /// Extensions we read: quantized attributes are read like any other encoding, the material
     /// reader scales the emissive colour by its strength, takes texture transforms and unlit
-    /// materials; instanced nodes are expanded into one node per instance; lights are read.
+    /// materials; an instanced node becomes one node per instance.
     /// </summary>
     private static readonly HashSet<string> _supported = new(StringComparer.Ordinal)
     {
-        "KHR_mesh_quantization", "KHR_materials_emissive_strength", "KHR_texture_transform", "KHR_materials_unlit",
+        "KHR_mesh_quantization", "KHR_materials_emissive_strength", "KHR_texture_transform", "KHR_materials_unlit", "EXT_mesh_gpu_instancing",
     };
 
     private const uint GlbMagic = 0x46546C67; // "glTF"

@@ -67,6 +67,7 @@ public static class GltfReader
         meshLines.ForEach(Warn);
         var (materials, textures) = GltfMaterialReader.ReadMaterials(file, root, textureMap, decoded);
         var nodes = ReadNodes(file, root, meshes.Count, Warn);
+        GltfInstancing.Expand(file, root, nodes, Warn);
         var clips = GltfAnimationReader.Read(file, root, Warn);
         var roots = SceneRoots(file, nodes);
         return new ModelAsset(key, nodes, meshes, materials, textures, clips)
