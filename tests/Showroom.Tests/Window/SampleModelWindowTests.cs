@@ -86,4 +86,29 @@ public sealed class SampleModelWindowTests : IDisposable
         Assert.True(near.Count > 10000, $"the object shows {near.Count} pixels");
         Assert.True(exact > near.Count * 0.97, $"{exact} of {near.Count} pixels are the material's colour ({r}, {g}, {b})");
     }
+
+    [Fact]
+    public void Negatively_scaled_parts_show_their_checks_and_no_red_crosses()
+    {
+        var png = Shot("NegativeScaleTest/NegativeScaleTest.glb");
+
+        // A wrong cull under a mirroring scale shows the red cross behind a check.
+        var red = Pixels(png, c => c.R > 170 && c.G < 80 && c.B < 80).Count();
+        var green = Pixels(png, c => c.G > c.R + 60 && c.G > c.B + 40).Count();
+        Assert.True(red < 40, $"{red} red pixels: a cross shows");
+        Assert.True(green > 1200, $"only {green} pixels of green checks");
+    }
+
+    [Fact]
+    public void Colour_textures_decode_from_srgb_and_data_textures_read_as_they_are()
+    {
+        var png = Shot("TextureEncodingTest/TextureEncodingTest.glb");
+
+        // The emissive row: factors, a plain texture and two with ignored colour metadata all give one green.
+        var green = Pixels(png, c => c.G > 100 && c.G > c.R + 80 && c.G > c.B + 80).ToList();
+        Assert.True(green.Count > 4000, $"only {green.Count} bright green pixels");
+        var (x0, x1) = (green.Min(p => p.X), green.Max(p => p.X) + 1);
+        var columns = Enumerable.Range(0, 4).Select(k => green.Where(p => (p.X - x0) * 4 / (x1 - x0) == k).Select(p => p.C.G).DefaultIfEmpty().Average()).ToList();
+        Assert.True(columns.Max() - columns.Min() < 12, $"the emissive spheres' green by column: {string.Join(", ", columns.Select(c => c.ToString("0")))}");
+    }
 }
