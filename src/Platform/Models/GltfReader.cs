@@ -80,8 +80,14 @@ public static class GltfReader
 
     private static ModelRoot Parse(GltfContainer file, byte[] data, string path, IAssetFiles? files)
     {
+        var embedded = file.IsBinary ? null : GltfDataUris.Extract(data);
         ArraySegment<byte> ReadReference(string uri)
         {
+            if (embedded?.Embedded.TryGetValue(uri, out var decoded) == true)
+            {
+                return decoded;
+            }
+
             var resolved = AssetPath.Resolve(path, uri);
             var bytes = files?.Read(resolved);
             if (bytes != null)
@@ -97,7 +103,7 @@ public static class GltfReader
         {
             var context = ReadContext.Create(ReadReference);
             context.Validation = ValidationMode.Skip;
-            using var stream = new MemoryStream(GltfEmptyArrays.Drop(data, file.IsBinary, file.Root), writable: false);
+            using var stream = new MemoryStream(GltfEmptyArrays.Drop(embedded?.Json ?? data, file.IsBinary, file.Root), writable: false);
             return file.IsBinary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
         }
         catch (Exception e) when (e is ModelException or IOException or InvalidDataException or ArgumentException or FormatException or JsonException

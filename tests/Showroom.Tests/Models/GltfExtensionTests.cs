@@ -78,4 +78,27 @@ public sealed class GltfExtensionTests
             }
         }
     }
+
+    [Fact]
+    public void A_big_data_uri_buffer_is_decoded_without_copies_of_the_file()
+    {
+        // 30 MiB of buffer as base64 text in the JSON, a triangle using its first 36 bytes.
+        var buffer = new byte[30 << 20];
+        Buffer.BlockCopy(new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 }, 0, buffer, 0, 36);
+        var json = "{\"asset\":{\"version\":\"2.0\"},\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":0}],"
+            + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],"
+            + "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\",\"min\":[0,0,0],\"max\":[1,1,0]}],"
+            + "\"bufferViews\":[{\"buffer\":0,\"byteLength\":36}],"
+            + $"\"buffers\":[{{\"byteLength\":{buffer.Length},\"uri\":\"data:application/octet-stream;base64,{Convert.ToBase64String(buffer)}\"}}]}}";
+        var file = System.Text.Encoding.UTF8.GetBytes(json);
+        json = null;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var asset = GltfReader.Read(file, "big.gltf", null, "big.gltf", _ => { });
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(new Vector3(-1, 0, 0), asset.Meshes[0].Primitives[0].Positions);
+        // The decoded buffer and the library's copy of it; through a text copy of the URI it was over nine times the file.
+        Assert.True(allocated < file.Length * 3L, $"reading a {file.Length >> 20} MiB file allocated {allocated >> 20} MiB");
+    }
 }
