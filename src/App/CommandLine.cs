@@ -39,12 +39,15 @@ public sealed record CommandLine
     /// <summary>A .glb or .gltf to open in the model viewer instead of waiting for a load code.</summary>
     public string? Model { get; init; }
 
+    /// <summary>The axis the viewer's model faces in its file (+X, -X, +Z or -Z; glTF's own is +Z).</summary>
+    public string Front { get; init; } = "+Z";
+
     /// <summary>--help or -h was given: print the usage and do nothing else.</summary>
     public bool Help { get; init; }
 
     public const string Usage =
         "usage: showroom run [--code C] [--content-url URL] [--content-dir DIR] [--data-dir DIR] [--camera sim|webcam[:N]|FILE]\n" +
-        "                    [--headless] [--seconds S] [--screenshot FILE] [--log FILE] [--size WxH] [--model FILE]\n" +
+        "                    [--headless] [--seconds S] [--screenshot FILE] [--log FILE] [--size WxH] [--model FILE [--front +X|-X|+Z|-Z]]\n" +
         "       showroom serve [--port P] [--content-dir DIR]\n" +
         "       showroom --help";
 
@@ -87,6 +90,7 @@ public sealed record CommandLine
                 "--size" => Size(result, Value()),
                 "--port" => result with { Port = ParsePort(Value()) },
                 "--model" => result with { Model = ModelFile(Value()) },
+                "--front" => result with { Front = FrontAxis(Value()) },
                 _ => throw new ArgumentException($"unknown option '{name}'"),
             };
         }
@@ -104,6 +108,9 @@ public sealed record CommandLine
         // A base that ends in a separator keeps its path when relative addresses resolve against it.
         return uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/";
     }
+
+    private static string FrontAxis(string axis) =>
+        Platform.Models.ModelViewer.FrontHeading(axis) != null ? axis : throw new ArgumentException($"--front needs +X, -X, +Z or -Z, not '{axis}'");
 
     private static string ModelFile(string path)
     {

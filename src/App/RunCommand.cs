@@ -50,7 +50,7 @@ public static class RunCommand
             world.Scenes.OpenNow(HostNames.StartScene);
             if (options.Model != null)
             {
-                shell.OpenModelViewer(options.Model);
+                shell.OpenModelViewer(options.Model, options.Front);
             }
 
             if (options.Code != null)

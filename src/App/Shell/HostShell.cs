@@ -76,10 +76,10 @@ public sealed class HostShell : IHostClass, IFramePump
     }
 
     /// <summary>Hides the home screen and shows a model file in the viewer scene; its return control brings the home screen back.</summary>
-    public void OpenModelViewer(string file)
+    public void OpenModelViewer(string file, string front = "+Z")
     {
         Home.Visible = false;
-        ModelViewer.Open(_world, file);
+        ModelViewer.Open(_world, file).front = front;
     }
 
     public void ClearCache()

@@ -11,10 +11,14 @@ namespace Showroom.Platform.Models;
 internal sealed class GltfContainer : IDisposable
 {
     /// <summary>
-    /// Extensions we read: quantized attributes are read like any other encoding, and the material
-    /// reader scales the emissive colour by its strength.
+    /// Extensions we read: quantized attributes are read like any other encoding, the material
+    /// reader scales the emissive colour by its strength, takes texture transforms and unlit
+    /// materials; an instanced node becomes one node per instance.
     /// </summary>
-    private static readonly HashSet<string> _supported = new(StringComparer.Ordinal) { "KHR_mesh_quantization", "KHR_materials_emissive_strength" };
+    private static readonly HashSet<string> _supported = new(StringComparer.Ordinal)
+    {
+        "KHR_mesh_quantization", "KHR_materials_emissive_strength", "KHR_texture_transform", "KHR_materials_unlit", "EXT_mesh_gpu_instancing",
+    };
 
     private const uint GlbMagic = 0x46546C67; // "glTF"
     private const uint JsonChunk = 0x4E4F534A;
@@ -202,6 +206,15 @@ internal sealed class GltfContainer : IDisposable
             if (!GltfJson.TryInt(Child(accessor, "count"), out var count) || count < 0)
             {
                 throw new ModelFormatException($"{what} has no count");
+            }
+        }
+
+        foreach (var (buffer, b) in Items(Child(Root, "buffers")))
+        {
+            var length = Child(buffer, "byteLength");
+            if (length.ValueKind == JsonValueKind.Number && (!length.TryGetInt64(out var bytes) || bytes < 0 || bytes > int.MaxValue))
+            {
+                throw new ModelFormatException($"buffer {b} has a byteLength of {Shown(length)}, past the {int.MaxValue} bytes a buffer may hold");
             }
         }
 

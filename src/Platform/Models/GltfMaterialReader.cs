@@ -1,5 +1,6 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
+using System.Text.Json;
 using StbImageSharp;
 using GltfAlpha = SharpGLTF.Schema2.AlphaMode;
 using GltfImage = SharpGLTF.Schema2.Image;
@@ -43,30 +44,80 @@ internal sealed class GltfMaterialReader(GltfContainer file, ModelLimits limits,
         return (textures, map);
     }
 
-    public static List<ModelMaterial> ReadMaterials(ModelRoot root, int[] textureMap) =>
-        [.. root.LogicalMaterials.Select(m => Read(m, textureMap))];
+    /// <summary>
+    /// The materials, and the textures with their colour space set by use: colour slots (base
+    /// colour, emissive) read sRGB, data slots linear; a texture used both ways gets a second entry.
+    /// </summary>
+    public static (List<ModelMaterial> Materials, List<ModelTexture> Textures) ReadMaterials(GltfContainer file, ModelRoot root, int[] textureMap, List<ModelTexture> textures)
+    {
+        var json = file.Array("materials").ToList();
+        var materials = root.LogicalMaterials.Select(m => Read(m, json.ElementAtOrDefault(m.LogicalIndex), textureMap)).ToList();
+        return ColourSpaces(materials, textures);
+    }
 
-    private static ModelMaterial Read(GltfMaterial m, int[] textureMap)
+    private static (List<ModelMaterial>, List<ModelTexture>) ColourSpaces(List<ModelMaterial> materials, List<ModelTexture> textures)
+    {
+        var colour = new HashSet<int>();
+        var data = new HashSet<int>();
+        foreach (var m in materials)
+        {
+            foreach (var r in new[] { m.BaseColourTexture, m.EmissiveTexture })
+            {
+                if (r is { } t)
+                {
+                    colour.Add(t.Texture);
+                }
+            }
+
+            foreach (var r in new[] { m.MetallicRoughnessTexture, m.NormalTexture, m.OcclusionTexture })
+            {
+                if (r is { } t)
+                {
+                    data.Add(t.Texture);
+                }
+            }
+        }
+
+        var result = textures.Select((t, i) => colour.Contains(i) ? t.InSpace(srgb: true) : t).ToList();
+        var linearCopy = new Dictionary<int, int>();
+        foreach (var i in colour.Intersect(data).Order())
+        {
+            linearCopy[i] = result.Count;
+            result.Add(textures[i].InSpace(srgb: false));
+        }
+
+        TextureRef? Linear(TextureRef? r) => r is { } t && linearCopy.TryGetValue(t.Texture, out var copy) ? t with { Texture = copy } : r;
+        var remapped = materials.Select(m => linearCopy.Count == 0 ? m : m with
+        {
+            MetallicRoughnessTexture = Linear(m.MetallicRoughnessTexture),
+            NormalTexture = Linear(m.NormalTexture),
+            OcclusionTexture = Linear(m.OcclusionTexture),
+        }).ToList();
+        return (remapped, result);
+    }
+
+    private static ModelMaterial Read(GltfMaterial m, JsonElement json, int[] textureMap)
     {
         var baseColour = m.FindChannel("BaseColor") ?? m.FindChannel("Diffuse");
         var metalRough = m.FindChannel("MetallicRoughness");
         var normal = m.FindChannel("Normal");
         var occlusion = m.FindChannel("Occlusion");
         var emissive = m.FindChannel("Emissive");
+        GltfJson.TryProp(json, "pbrMetallicRoughness", out var pbr);
         return new ModelMaterial
         {
             Name = m.Name ?? "",
             BaseColour = baseColour?.Color ?? Vector4.One,
-            BaseColourTexture = Ref(baseColour, textureMap),
+            BaseColourTexture = Ref(baseColour, Slot(pbr, "baseColorTexture"), textureMap),
             Metallic = metalRough?.GetFactor("MetallicFactor") ?? 1f,
             Roughness = metalRough?.GetFactor("RoughnessFactor") ?? 1f,
-            MetallicRoughnessTexture = Ref(metalRough, textureMap),
-            NormalTexture = Ref(normal, textureMap),
+            MetallicRoughnessTexture = Ref(metalRough, Slot(pbr, "metallicRoughnessTexture"), textureMap),
+            NormalTexture = Ref(normal, Slot(json, "normalTexture"), textureMap),
             NormalScale = normal?.GetFactor("NormalScale") ?? 1f,
-            OcclusionTexture = Ref(occlusion, textureMap),
+            OcclusionTexture = Ref(occlusion, Slot(json, "occlusionTexture"), textureMap),
             OcclusionStrength = occlusion?.GetFactor("OcclusionStrength") ?? 1f,
             Emissive = emissive is { } e ? new Vector3(e.Color.X, e.Color.Y, e.Color.Z) * Strength(e) : Vector3.Zero,
-            EmissiveTexture = Ref(emissive, textureMap),
+            EmissiveTexture = Ref(emissive, Slot(json, "emissiveTexture"), textureMap),
             AlphaMode = m.Alpha switch
             {
                 GltfAlpha.MASK => AlphaMode.Mask,
@@ -75,20 +126,34 @@ internal sealed class GltfMaterialReader(GltfContainer file, ModelLimits limits,
             },
             AlphaCutoff = m.AlphaCutoff,
             DoubleSided = m.DoubleSided,
+            Unlit = GltfJson.TryExtension(json, "KHR_materials_unlit", out _),
         };
     }
+
+    private static JsonElement Slot(JsonElement owner, string name) => GltfJson.TryProp(owner, name, out var slot) ? slot : default;
 
     private static float Strength(MaterialChannel emissive) =>
         emissive.Parameters.Any(p => p.Name == "EmissiveStrength") ? emissive.GetFactor("EmissiveStrength") : 1f;
 
-    private static TextureRef? Ref(MaterialChannel? channel, int[] textureMap)
+    private static TextureRef? Ref(MaterialChannel? channel, JsonElement slot, int[] textureMap)
     {
         if (channel?.Texture is not { } t || t.LogicalIndex >= textureMap.Length || textureMap[t.LogicalIndex] < 0)
         {
             return null;
         }
 
-        return new TextureRef(textureMap[t.LogicalIndex], channel.Value.TextureCoordinate);
+        var texCoord = channel.Value.TextureCoordinate;
+        UvTransform? transform = null;
+        if (GltfJson.TryExtension(slot, "KHR_texture_transform", out var x))
+        {
+            transform = new UvTransform(GltfJson.Vector2(x, "offset", Vector2.Zero), GltfJson.Float(x, "rotation", 0f), GltfJson.Vector2(x, "scale", Vector2.One));
+            if (GltfJson.TryProp(x, "texCoord", out var set) && GltfJson.TryInt(set, out var s) && s >= 0)
+            {
+                texCoord = s;
+            }
+        }
+
+        return new TextureRef(textureMap[t.LogicalIndex], texCoord, transform);
     }
 
     /// <summary>A PNG or JPEG among the texture's images (an extension may add another format with a fallback), else its first.</summary>
@@ -153,13 +218,7 @@ internal sealed class GltfMaterialReader(GltfContainer file, ModelLimits limits,
                 continue;
             }
 
-            ImageInfo? info;
-            using (var stream = new MemoryStream(bytes.ToArray(), writable: false))
-            {
-                info = ImageInfo.FromStream(stream);
-            }
-
-            if (info is not { } i || i.Width <= 0 || i.Height <= 0)
+            if (ImageHeader.Size(bytes.Span) is not { } i)
             {
                 warn($"{name} can't be decoded (not a readable PNG or JPEG); materials using it draw their factor colour");
                 continue;

@@ -62,11 +62,12 @@ public static class GltfReader
         var texturesRead = Task.Run(() => new GltfMaterialReader(file, limits, textureLines.Add).ReadTextures(root));
         var meshLines = new List<string>();
         var meshes = ReadMeshes(file, root, root.LogicalMaterials.Count, limits, meshLines.Add);
-        var (textures, textureMap) = texturesRead.GetAwaiter().GetResult();
+        var (decoded, textureMap) = texturesRead.GetAwaiter().GetResult();
         textureLines.ForEach(Warn);
         meshLines.ForEach(Warn);
-        var materials = GltfMaterialReader.ReadMaterials(root, textureMap);
+        var (materials, textures) = GltfMaterialReader.ReadMaterials(file, root, textureMap, decoded);
         var nodes = ReadNodes(file, root, meshes.Count, Warn);
+        GltfInstancing.Expand(file, root, nodes, Warn);
         var clips = GltfAnimationReader.Read(file, root, Warn);
         var roots = SceneRoots(file, nodes);
         return new ModelAsset(key, nodes, meshes, materials, textures, clips)
@@ -79,8 +80,14 @@ public static class GltfReader
 
     private static ModelRoot Parse(GltfContainer file, byte[] data, string path, IAssetFiles? files)
     {
+        var embedded = file.IsBinary ? null : GltfDataUris.Extract(data);
         ArraySegment<byte> ReadReference(string uri)
         {
+            if (embedded?.Embedded.TryGetValue(uri, out var decoded) == true)
+            {
+                return decoded;
+            }
+
             var resolved = AssetPath.Resolve(path, uri);
             var bytes = files?.Read(resolved);
             if (bytes != null)
@@ -96,7 +103,7 @@ public static class GltfReader
         {
             var context = ReadContext.Create(ReadReference);
             context.Validation = ValidationMode.Skip;
-            using var stream = new MemoryStream(GltfEmptyArrays.Drop(data, file.IsBinary, file.Root), writable: false);
+            using var stream = new MemoryStream(GltfEmptyArrays.Drop(embedded?.Json ?? data, file.IsBinary, file.Root), writable: false);
             return file.IsBinary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
         }
         catch (Exception e) when (e is ModelException or IOException or InvalidDataException or ArgumentException or FormatException or JsonException
@@ -212,13 +219,13 @@ public static class GltfReader
         return nodes;
     }
 
-    /// <summary>The node's rest placement in engine space; a matrix node is split into its parts.</summary>
+    /// <summary>The node's rest placement in engine space: T, R and S as the file gives them, or a matrix split into its parts.</summary>
     private static (Vector3, Quaternion, Vector3) LocalPlacement(Node node, string name, Action<string> warn)
     {
-        Matrix4x4 m;
+        SharpGLTF.Transforms.AffineTransform local;
         try
         {
-            m = node.LocalMatrix;
+            local = node.LocalTransform;
         }
         catch (ArgumentException)
         {
@@ -227,15 +234,24 @@ public static class GltfReader
             return (Vector3.Zero, Quaternion.Identity, Vector3.One);
         }
 
-        if (!Matrix4x4.Decompose(m, out var scale, out var rotation, out var translation))
+        Vector3 translation, scale;
+        Quaternion rotation;
+        if (local.IsSRT)
         {
-            warn($"node '{name}' has a matrix that isn't a placement (shear or zero scale); only its translation is used");
-            scale = Vector3.One;
-            rotation = Quaternion.Identity;
-            translation = m.Translation;
+            (translation, rotation, scale) = (local.Translation, local.Rotation, local.Scale);
+            rotation = rotation.LengthSquared() > 1e-12f && float.IsFinite(rotation.LengthSquared()) ? Quaternion.Normalize(rotation) : Quaternion.Identity;
+        }
+        else if (!NodeMatrix.TrySplit(local.Matrix, out translation, out rotation, out scale, out var sheared))
+        {
+            warn($"node '{name}' has a matrix that isn't a placement (zero scale); only its translation is used");
+            (scale, rotation, translation) = (Vector3.One, Quaternion.Identity, local.Matrix.Translation);
+        }
+        else if (sheared)
+        {
+            warn($"node '{name}' has a matrix with shear; it is placed without the shear");
         }
 
-        return (GltfPrimitiveReader.Mirror(translation), GltfAnimationReader.ToEngine(Quaternion.Normalize(rotation)), scale);
+        return (GltfPrimitiveReader.Mirror(translation), GltfAnimationReader.ToEngine(rotation), scale);
     }
 
     /// <summary>Names from the root down joined by '/'; a name repeated among siblings gets "#2", "#3"...</summary>

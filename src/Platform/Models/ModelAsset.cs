@@ -111,8 +111,34 @@ public enum AlphaMode
     Blend,
 }
 
-/// <summary>A texture a material samples and the vertex set it reads its coordinates from.</summary>
-public readonly record struct TextureRef(int Texture, int TexCoord = 0);
+/// <summary>
+/// A texture a material samples, the vertex set it reads its coordinates from, and how those
+/// coordinates are moved first (a texture transform; none when null).
+/// </summary>
+public readonly record struct TextureRef(int Texture, int TexCoord = 0, UvTransform? Transform = null);
+
+/// <summary>
+/// A texture coordinate transform as glTF's KHR_texture_transform has it: scaled, then turned by
+/// <see cref="Rotation"/> radians (counter-clockwise in the picture), then moved by <see cref="Offset"/>.
+/// </summary>
+public readonly record struct UvTransform(Vector2 Offset, float Rotation, Vector2 Scale)
+{
+    /// <summary>The two rows of the 3 x 3 matrix that maps (u, v, 1) to the moved coordinates.</summary>
+    public (Vector3 U, Vector3 V) Rows
+    {
+        get
+        {
+            var (sin, cos) = MathF.SinCos(Rotation);
+            return (new Vector3(cos * Scale.X, sin * Scale.Y, Offset.X), new Vector3(-sin * Scale.X, cos * Scale.Y, Offset.Y));
+        }
+    }
+
+    public Vector2 Apply(Vector2 uv)
+    {
+        var (u, v) = Rows;
+        return new Vector2(Vector3.Dot(u, new Vector3(uv, 1)), Vector3.Dot(v, new Vector3(uv, 1)));
+    }
+}
 
 /// <summary>Metallic-roughness material; colours and factors are linear.</summary>
 public sealed record ModelMaterial
@@ -147,6 +173,9 @@ public sealed record ModelMaterial
     public float AlphaCutoff { get; init; } = 0.5f;
 
     public bool DoubleSided { get; init; }
+
+    /// <summary>Drawn with its base colour only, no light (KHR_materials_unlit).</summary>
+    public bool Unlit { get; init; }
 }
 
 public enum TextureWrap
@@ -162,8 +191,45 @@ public enum TextureFilter
     Nearest,
 }
 
-/// <summary>Decoded pixels (sRGB or linear as the material slot using them says) and sampler state.</summary>
-public sealed record ModelTexture(Texture Image, TextureWrap WrapS, TextureWrap WrapT, TextureFilter MagFilter, TextureFilter MinFilter, bool Mipmaps);
+/// <summary>
+/// Decoded pixels and sampler state. <see cref="Srgb"/> textures hold colour (base colour,
+/// emissive) and are filtered after decoding to linear; the others hold data and are read as
+/// they are. A texture used both ways is two entries over the same pixels.
+/// </summary>
+public sealed class ModelTexture(Texture image, TextureWrap wrapS, TextureWrap wrapT, TextureFilter magFilter, TextureFilter minFilter, bool mipmaps, bool srgb = false)
+{
+    private Texture? _image = image;
+
+    public int Width { get; } = image.Width;
+
+    public int Height { get; } = image.Height;
+
+    /// <summary>The decoded pixels; gone once <see cref="ReleasePixels"/> ran (the GPU holds them then).</summary>
+    public Texture Image => _image ?? throw new InvalidOperationException("the texture's pixels were released once the GPU held them");
+
+    public bool HasPixels => _image != null;
+
+    public TextureWrap WrapS { get; } = wrapS;
+
+    public TextureWrap WrapT { get; } = wrapT;
+
+    public TextureFilter MagFilter { get; } = magFilter;
+
+    public TextureFilter MinFilter { get; } = minFilter;
+
+    public bool Mipmaps { get; } = mipmaps;
+
+    public bool Srgb { get; } = srgb;
+
+    /// <summary>The same pixels and sampler read in the other colour space.</summary>
+    public ModelTexture InSpace(bool srgb) => new(Image, WrapS, WrapT, MagFilter, MinFilter, Mipmaps, srgb);
+
+    /// <summary>Lets the decoded pixels go once the only reader left is the GPU copy.</summary>
+    public void ReleasePixels() => _image = null;
+
+    /// <summary>Gives back pixels read back from the GPU before its copy goes, so a later window can upload again.</summary>
+    public void RestorePixels(Texture pixels) => _image ??= pixels;
+}
 
 /// <summary>An axis-aligned box; empty when Min &gt; Max.</summary>
 public readonly record struct Bounds(Vector3 Min, Vector3 Max)

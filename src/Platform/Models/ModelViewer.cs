@@ -18,6 +18,9 @@ public sealed class ModelViewer : Behaviour
     /// <summary>The .glb or .gltf to show.</summary>
     public string file = "";
 
+    /// <summary>The axis the model faces in its file: +Z as glTF has it, or +X, -X, -Z for a file that breaks the rule.</summary>
+    public string front = "+Z";
+
     /// <summary>The orbit view framed from the model's bounds.</summary>
     public OrbitView? view;
     /// <summary>The floor put under the model's lowest point.</summary>
@@ -125,6 +128,7 @@ public sealed class ModelViewer : Behaviour
         var input = World.Input;
         var aspect = input.ScreenWidth / (float)Math.Max(1, input.ScreenHeight);
         orbit.target = centre;
+        orbit.heading = FrontHeading(front) ?? orbit.heading;
         orbit.distance = ModelFraming.Distance(bounds, camera?.fieldOfView ?? 60f, aspect);
         orbit.minDistance = radius * 0.3f;
         orbit.maxDistance = orbit.distance * 6f;
@@ -137,6 +141,19 @@ public sealed class ModelViewer : Behaviour
 
         orbit.Place();
     }
+
+    /// <summary>
+    /// The first view's heading for a model facing that axis of its file: from ahead and 35° to
+    /// the model's left (engine X is the file's mirrored). Null for an axis not named so.
+    /// </summary>
+    public static float? FrontHeading(string axis) => axis switch
+    {
+        "+Z" => 145f,
+        "-Z" => -35f,
+        "+X" => 55f,
+        "-X" => 235f,
+        _ => null,
+    };
 
     private void Say(string text)
     {

@@ -55,6 +55,7 @@ public sealed class GltfBadInputTests
         { "text for a translation", "not readable glTF: a member holds a value of a JSON type glTF doesn't allow there" },
         { "number for attributes", "not readable glTF: a member holds a value of a JSON type glTF doesn't allow there" },
         { "text for normalized", "not readable glTF: a member holds a value of a JSON type glTF doesn't allow there" },
+        { "a buffer of 2^40 bytes", "buffer 0 has a byteLength of 1099511627776, past the 2147483647 bytes a buffer may hold" },
     };
 
     private static byte[] GltfWithBuffer(string uri)
@@ -82,6 +83,7 @@ public sealed class GltfBadInputTests
         "missing buffer" => GltfWithBuffer("car.bin"),
         "buffer outside the bundle" => GltfWithBuffer("../../../etc/passwd"),
         "draco" => Edit(j => j["extensionsRequired"] = new JsonArray("KHR_draco_mesh_compression")),
+        "a buffer of 2^40 bytes" => Edit(j => j["buffers"]![0]!["byteLength"] = 1L << 40),
         _ => Edit(j => j["extensionsRequired"] = new JsonArray("KHR_texture_basisu", "EXT_meshopt_compression", "KHR_mesh_quantization")),
     };
 
@@ -218,7 +220,7 @@ public sealed class GltfBadInputTests
         var lines = new List<string>();
         var file = Edit(j =>
         {
-            j["extensionsUsed"] = new JsonArray("KHR_materials_emissive_strength", "KHR_texture_transform");
+            j["extensionsUsed"] = new JsonArray("KHR_materials_emissive_strength", "KHR_materials_clearcoat");
             var material = j["materials"]![0]!.AsObject();
             material["emissiveFactor"] = new JsonArray(0.5, 0.25, 0);
             material["extensions"] = new JsonObject { ["KHR_materials_emissive_strength"] = new JsonObject { ["emissiveStrength"] = 4 } };
@@ -226,7 +228,7 @@ public sealed class GltfBadInputTests
 
         var asset = GltfReader.Read(file, "models/car.glb", null, Key, lines.Add);
 
-        Assert.Equal($"Model {Key}: ignores the optional extension KHR_texture_transform", Assert.Single(lines));
+        Assert.Equal($"Model {Key}: ignores the optional extension KHR_materials_clearcoat", Assert.Single(lines));
         Assert.Equal(new Vector3(2f, 1f, 0f), asset.Materials[0].Emissive);
     }
 
@@ -285,6 +287,7 @@ public sealed class GltfBadInputTests
         { "undecodable", "image 0 ('paint.png') can't be decoded (not a readable PNG or JPEG); materials using it draw their factor colour" },
         { "damaged", "image 0 ('paint.png') can't be decoded (" },
         { "16384 x 16384", "image 0 ('paint.png') is 16384 x 16384, past the limit of 16777216 pixels a texture" },
+        { "20000 x 20000 in a data URI", "image 0 is 20000 x 20000, past the limit of 16777216 pixels a texture" },
     };
 
     [Theory]
@@ -296,7 +299,9 @@ public sealed class GltfBadInputTests
         var picture = Path.Combine(Path.GetDirectoryName(gltf)!, "paint.png");
         File.Move(Directory.GetFiles(Path.GetDirectoryName(gltf)!, "*.png").Single(), picture);
         var json = JsonNode.Parse(File.ReadAllText(gltf))!;
-        json["images"]![0]!["uri"] = "paint.png";
+        json["images"]![0]!["uri"] = name.EndsWith("data URI", StringComparison.Ordinal)
+            ? "data:image/png;base64," + Convert.ToBase64String(GltfFixture.PngHeader(20000, 20000))
+            : "paint.png";
         File.WriteAllText(gltf, json.ToJsonString());
         var good = File.ReadAllBytes(picture);
         switch (name)
@@ -310,7 +315,7 @@ public sealed class GltfBadInputTests
             case "damaged":
                 File.WriteAllBytes(picture, good[..40]);
                 break;
-            default:
+            case "16384 x 16384":
                 File.WriteAllBytes(picture, GltfFixture.PngHeader(16384, 16384));
                 break;
         }

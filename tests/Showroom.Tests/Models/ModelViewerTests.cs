@@ -50,6 +50,28 @@ public sealed class ModelViewerTests : IDisposable
         Assert.True(floor.LocalScale.X > bounds.Size.X && floor.LocalScale.Z > bounds.Size.Z, $"{name}: floor {floor.LocalScale}");
     }
 
+    /// <summary>The axis a file's model faces, and that axis in engine space (X mirrored).</summary>
+    [Theory]
+    [InlineData("+Z", 0f, 1f)]
+    [InlineData("-Z", 0f, -1f)]
+    [InlineData("+X", -1f, 0f)]
+    [InlineData("-X", 1f, 0f)]
+    public void The_first_view_looks_at_the_front_the_file_says_from_ahead_and_left(string front, float x, float z)
+    {
+        var (viewer, camera) = OpenViewer();
+        viewer.front = front;
+
+        viewer.Present(Car(1f, Vector3.Zero, zUp: false));
+        _t.Host.Step();
+
+        var facing = new Vector3(x, 0f, z);
+        var towardsCamera = Vector3.Normalize(camera.Transform.Position - ModelFraming.Centre(ModelFraming.WorldBounds(viewer.Object)));
+        Assert.True(Vector3.Dot(facing, towardsCamera) > 0.6f, $"{front}: the camera stands at {towardsCamera}, the model faces {facing}");
+        // Its right in engine space (the file's -X for a +Z front, mirrored), turned with the front: the camera is on the other side.
+        var right = Vector3.Cross(Vector3.UnitY, facing);
+        Assert.True(Vector3.Dot(right, towardsCamera) < -0.2f, $"{front}: the camera at {towardsCamera} is not on the model's left");
+    }
+
     /// <summary>How the file is written: a .glb, a .gltf with its buffer beside it, or a .glb cut short.</summary>
     [Theory]
     [InlineData("glb")]

@@ -119,7 +119,7 @@ public static class ModelFixtures
         }
 
         texture.SetPixels(pixels);
-        return new ModelTexture(texture, TextureWrap.Repeat, TextureWrap.Repeat, TextureFilter.Linear, TextureFilter.Linear, true);
+        return new ModelTexture(texture, TextureWrap.Repeat, TextureWrap.Repeat, TextureFilter.Linear, TextureFilter.Linear, true, srgb: true);
     }
 
     /// <summary>A model with one mesh per primitive, in order, each drawn by a root node of its own.</summary>

@@ -47,6 +47,52 @@ public sealed class ViewerWindowTests : IDisposable
         Assert.True(top.B > top.R && Png.Distance(top, bottom) > 40, $"sky {top} and floor {bottom}");
     }
 
+    [Fact]
+    public void A_micrometre_scaled_part_stands_the_way_its_file_says()
+    {
+        // A 5e-5 scale (a quantised export's): the red block above the blue one, a green one to the model's left (+X).
+        var f = new GltfFixture();
+        var root = f.Scene.CreateNode("dequantised");
+        root.LocalTransform = new AffineTransform(new Vector3(5e-5f), Quaternion.Identity, Vector3.Zero);
+        Part(f, root, "top", new Vector3(-2000, 2000, -2000), new Vector3(2000, 6000, 2000), Material(f, "red", new Vector4(0.8f, 0.02f, 0.02f, 1), 0, 0.6f));
+        Part(f, root, "bottom", new Vector3(-2000, -6000, -2000), new Vector3(2000, -2000, 2000), Material(f, "blue", new Vector4(0.02f, 0.02f, 0.8f, 1), 0, 0.6f));
+        Part(f, root, "left", new Vector3(3000, -1000, -1000), new Vector3(5000, 1000, 1000), Material(f, "green", new Vector4(0.02f, 0.7f, 0.02f, 1), 0, 0.6f));
+        var path = Path.Combine(_world.Root, "tiny.glb");
+        File.WriteAllBytes(path, f.Glb());
+        HomeScreen.Create(_world.World).Visible = false;
+        var viewer = ModelViewer.Open(_world.World, path);
+        _world.Host.ScreenWidth = Width;
+        _world.Host.ScreenHeight = Height;
+        Assert.True(_world.Host.RunUntilReal(() => viewer.Asset != null), string.Join("\n", _world.Lines));
+
+        var png = _shots.Take(_world, "viewer-tiny.png", Width, Height, frames: 8);
+
+        (double X, double Y, int N) Where(Func<(int R, int G, int B), bool> colour)
+        {
+            var (sx, sy, n) = (0.0, 0.0, 0);
+            for (var y = 0; y < Height; y++)
+            {
+                for (var x = 0; x < Width; x++)
+                {
+                    if (colour(png.At(x, y)))
+                    {
+                        (sx, sy, n) = (sx + x, sy + y, n + 1);
+                    }
+                }
+            }
+
+            return n == 0 ? (0, 0, 0) : (sx / n, sy / n, n);
+        }
+
+        var red = Where(c => c.R > c.G + 60 && c.R > c.B + 60);
+        var blue = Where(c => c.B > c.R + 60 && c.B > c.G + 60);
+        var green = Where(c => c.G > c.R + 60 && c.G > c.B + 60);
+        Assert.True(red.N > 500 && blue.N > 500 && green.N > 200, $"parts seen: red {red.N}, blue {blue.N}, green {green.N} pixels");
+        Assert.True(red.Y < blue.Y - 50, $"the red block (at y {red.Y:0}) stands above the blue one (y {blue.Y:0})");
+        // Seen from ahead, the model's left is on the viewer's right.
+        Assert.True(green.X > (red.X + blue.X) / 2, $"the left block (x {green.X:0}) is on the viewer's right of the middle ({(red.X + blue.X) / 2:0})");
+    }
+
     /// <summary>
     /// A boxy van in centimetres, modelled Z up (red body, darker glass band, four black wheels),
     /// stood upright by its root and placed metres away from its origin.

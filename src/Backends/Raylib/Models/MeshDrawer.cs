@@ -234,6 +234,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
         MeshShader.Set(shader.EmissiveSet, Set(m.EmissiveTexture, p));
         MeshShader.Set(shader.AlphaCutoff, m.AlphaMode == AlphaMode.Mask ? m.AlphaCutoff : -1f);
         MeshShader.Set(shader.Premultiply, premultiplied ? 1f : 0f);
+        MeshShader.Set(shader.Unlit, m.Unlit ? 1f : 0f);
+        SetUvTransforms(shader, m);
 
         // Casters don't shadow themselves: no acne on the body, and the floor gets the shadow.
         MeshShader.Set(shader.ShadowOn, _shadow.Valid && !item.CastsShadow ? 1f : 0f);
@@ -267,6 +269,27 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Rlgl.EnableVertexArray(p.VertexArray);
         GlCalls.DrawElements(p.Mode, p.IndexCount);
         DrawCalls++;
+    }
+
+    private static void SetUvTransforms(MeshShader shader, ModelMaterial m)
+    {
+        Span<Vector3> u = stackalloc Vector3[MeshShader.TextureSlots];
+        Span<Vector3> v = stackalloc Vector3[MeshShader.TextureSlots];
+        for (var i = 0; i < MeshShader.TextureSlots; i++)
+        {
+            var slot = i switch
+            {
+                0 => m.BaseColourTexture,
+                1 => m.MetallicRoughnessTexture,
+                2 => m.NormalTexture,
+                3 => m.OcclusionTexture,
+                _ => m.EmissiveTexture,
+            };
+            (u[i], v[i]) = slot?.Transform is { } t ? t.Rows : (Vector3.UnitX, Vector3.UnitY);
+        }
+
+        MeshShader.Set(shader.UvRowU, u);
+        MeshShader.Set(shader.UvRowV, v);
     }
 
     // The coordinate set a texture reads: its own, unless the primitive lacks the second set.

@@ -75,6 +75,10 @@ internal static class MeshGlsl
         uniform float hasTangents;
         uniform float frontIsBack;
         uniform float premultiply;
+        uniform float unlit;
+        // per texture slot (base, metal-rough, normal, occlusion, emissive): the rows of its coordinate transform
+        uniform vec3 uvRowU[5];
+        uniform vec3 uvRowV[5];
 
         uniform vec3 viewPos;
         uniform vec3 lightDir;
@@ -87,6 +91,18 @@ internal static class MeshGlsl
 
         vec2 pick(float set) { return set > 0.5 ? uv1 : uv0; }
 
+        vec2 slotUv(int slot, float set)
+        {
+            vec3 p = vec3(pick(set), 1.0);
+            return vec2(dot(uvRowU[slot], p), dot(uvRowV[slot], p));
+        }
+
+        vec3 srgb(vec3 c)
+        {
+            c = clamp(c, 0.0, 1.0);
+            return mix(12.92 * c, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c));
+        }
+
         vec3 shadedNormal(vec3 n)
         {
             if (normalMap < 0.5)
@@ -94,7 +110,7 @@ internal static class MeshGlsl
                 return n;
             }
 
-            vec2 uv = pick(texSets.z);
+            vec2 uv = slotUv(2, texSets.z);
             vec3 m = texture(normalTex, uv).xyz * 2.0 - 1.0;
             m.xy *= material.z;
             vec3 t;
@@ -149,23 +165,30 @@ internal static class MeshGlsl
             // A soft shoulder keeps highlights from clipping to flat white.
             vec3 over = max(c - 0.8, 0.0);
             c = min(c, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
-            return mix(12.92 * c, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c));
+            return srgb(c);
         }
 
         void main()
         {
             vec4 base = baseColour * vertexColour;
-            vec4 texel = texture(baseTex, pick(texSets.x));
-            base *= vec4(toLinear(texel.rgb), texel.a);
+            // Colour textures are sRGB on the GPU: filtered on linear values, read back linear.
+            base *= texture(baseTex, slotUv(0, texSets.x));
             if (base.a < alphaCutoff)
             {
                 discard;
             }
 
-            vec4 mr = texture(metalRoughTex, pick(texSets.y));
+            if (unlit > 0.5)
+            {
+                vec3 plain = srgb(base.rgb);
+                finalColor = vec4(premultiply > 0.5 ? plain * base.a : plain, premultiply > 0.5 ? base.a : 1.0);
+                return;
+            }
+
+            vec4 mr = texture(metalRoughTex, slotUv(1, texSets.y));
             float metallic = clamp(material.x * mr.b, 0.0, 1.0);
             float rough = clamp(material.y * mr.g, 0.04, 1.0);
-            float occlusion = 1.0 + material.w * (texture(occlusionTex, pick(texSets.w)).r - 1.0);
+            float occlusion = 1.0 + material.w * (texture(occlusionTex, slotUv(3, texSets.w)).r - 1.0);
 
             vec3 n = normalize(worldNormal);
             if (gl_FrontFacing == (frontIsBack > 0.5))
@@ -201,7 +224,7 @@ internal static class MeshGlsl
             float skyShadow = mix(1.0, shadow, 0.6);
             vec3 sky = (diffuse * skyLight(n, 1.0) + envBrdf * skyLight(r, rough)) * ambient * occlusion * skyShadow;
 
-            vec3 emitted = emissive * toLinear(texture(emissiveTex, pick(emissiveSet)).rgb);
+            vec3 emitted = emissive * texture(emissiveTex, slotUv(4, emissiveSet)).rgb;
             vec3 colour = direct + sky + emitted;
             float alpha = premultiply > 0.5 ? base.a : 1.0;
             vec3 outColour = encode(colour);

@@ -15,6 +15,9 @@ internal sealed unsafe class MeshShader : IDisposable
     public const int SkySlot = 5;
     public const int ShadowSlot = 6;
 
+    /// <summary>Material texture slots, base to emissive.</summary>
+    public const int TextureSlots = 5;
+
     private readonly Shader _shader;
 
     public MeshShader(bool skyPicture)
@@ -39,6 +42,9 @@ internal sealed unsafe class MeshShader : IDisposable
         HasTangents = Location("hasTangents");
         FrontIsBack = Location("frontIsBack");
         Premultiply = Location("premultiply");
+        Unlit = Location("unlit");
+        UvRowU = Location("uvRowU");
+        UvRowV = Location("uvRowV");
         ViewPos = Location("viewPos");
         LightDir = Location("lightDir");
         LightColour = Location("lightColour");
@@ -88,6 +94,13 @@ internal sealed unsafe class MeshShader : IDisposable
 
     public int Premultiply { get; }
 
+    public int Unlit { get; }
+
+    /// <summary>Arrays of <see cref="TextureSlots"/> rows, one per texture slot in slot order.</summary>
+    public int UvRowU { get; }
+
+    public int UvRowV { get; }
+
     public int ViewPos { get; }
 
     public int LightDir { get; }
@@ -105,6 +118,14 @@ internal sealed unsafe class MeshShader : IDisposable
     public static void Set(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
 
     public static void Set(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    public static void Set(int location, ReadOnlySpan<Vector3> values)
+    {
+        fixed (Vector3* v = values)
+        {
+            Rlgl.SetUniform(location, v, (int)ShaderUniformDataType.Vec3, values.Length);
+        }
+    }
 
     public static void Set(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
 

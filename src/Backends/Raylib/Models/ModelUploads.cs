@@ -70,7 +70,7 @@ internal sealed unsafe class ModelUploads : IDisposable
             model.LastUsedFrame = _frame;
         }
 
-        var uploaded = Upload();
+        var uploaded = Upload(held);
         ReleaseIdle(held);
         return uploaded;
     }
@@ -88,13 +88,14 @@ internal sealed unsafe class ModelUploads : IDisposable
     {
         foreach (var model in _models.Values)
         {
+            KeepPixels(model);
             Free(model);
         }
 
         _models.Clear();
     }
 
-    private bool Upload()
+    private bool Upload(Func<ModelAsset, bool> held)
     {
         var spent = 0L;
         var any = false;
@@ -102,7 +103,7 @@ internal sealed unsafe class ModelUploads : IDisposable
         {
             while (!model.Ready && (spent == 0 || spent < FrameBudgetBytes))
             {
-                spent += UploadUnit(model, model.NextUnit);
+                spent += UploadUnit(model, model.NextUnit, held(model.Asset));
                 model.NextUnit++;
                 any = true;
             }
@@ -116,12 +117,12 @@ internal sealed unsafe class ModelUploads : IDisposable
         return any;
     }
 
-    private long UploadUnit(GpuModel model, int unit)
+    private long UploadUnit(GpuModel model, int unit, bool held)
     {
         var asset = model.Asset;
         if (unit < asset.Textures.Count)
         {
-            return UploadTexture(model, unit);
+            return UploadTexture(model, unit, held);
         }
 
         unit -= asset.Textures.Count;
@@ -139,14 +140,29 @@ internal sealed unsafe class ModelUploads : IDisposable
         return 0;
     }
 
-    private long UploadTexture(GpuModel model, int index)
+    /// <param name="held">
+    /// The model library holds the asset, so this copy lives until the library lets it go: the
+    /// decoded pixels are released once the GPU has them.
+    /// </param>
+    private long UploadTexture(GpuModel model, int index, bool held)
     {
         var source = model.Asset.Textures[index];
+        if (!source.HasPixels)
+        {
+            _log.Log($"Model {model.Asset.Key}: texture {index} has no pixels left to upload; its slot draws white");
+            return 0;
+        }
+
         var image = source.Image;
         uint id;
         fixed (byte* pixels = image.Pixels)
         {
-            id = GpuObjects.MadeTexture(Rlgl.LoadTexture(pixels, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1));
+            id = GlCalls.LoadRgbaTexture(pixels, image.Width, image.Height, source.Srgb);
+        }
+
+        if (id != 0)
+        {
+            GpuObjects.MadeTexture(id);
         }
 
         if (id == 0)
@@ -173,6 +189,11 @@ internal sealed unsafe class ModelUploads : IDisposable
             _ => 0x2601,
         });
         model.Textures[index] = id;
+        if (held)
+        {
+            source.ReleasePixels();
+        }
+
         return image.Pixels.LongLength;
     }
 
@@ -265,6 +286,30 @@ internal sealed unsafe class ModelUploads : IDisposable
         foreach (var id in _idle)
         {
             Release(id);
+        }
+    }
+
+    /// <summary>
+    /// Reads back the pixels this copy released before it goes with the window, so a window
+    /// opened later on the same world can upload the asset again.
+    /// </summary>
+    private static void KeepPixels(GpuModel model)
+    {
+        for (var i = 0; i < model.Textures.Length; i++)
+        {
+            var source = model.Asset.Textures[i];
+            if (model.Textures[i] == 0 || source.HasPixels)
+            {
+                continue;
+            }
+
+            var pixels = new byte[(long)source.Width * source.Height * 4];
+            fixed (byte* p = pixels)
+            {
+                GlCalls.ReadRgbaTexture(model.Textures[i], p);
+            }
+
+            source.RestorePixels(Platform.Rendering.Texture.FromDecoded(new Platform.Net.DecodedImage(source.Width, source.Height, pixels)));
         }
     }
 
