@@ -182,6 +182,11 @@ internal static class GltfAccessors
             return $"accessor {accessor.LogicalIndex} has a malformed sparse part";
         }
 
+        if (count > accessor.Count)
+        {
+            return $"accessor {accessor.LogicalIndex} has {count} sparse items, more than its {accessor.Count}";
+        }
+
         var indexSize = IndexSize(GltfJson.Int(indices, "componentType"));
         if (indexSize == 0)
         {

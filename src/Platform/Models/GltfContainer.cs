@@ -237,6 +237,15 @@ internal sealed class GltfContainer : IDisposable
         {
             Refers(texture, "source", "images", $"texture {t}");
             Refers(texture, "sampler", "samplers", $"texture {t}");
+            var extensions = Child(texture, "extensions");
+            if (extensions.ValueKind == JsonValueKind.Object)
+            {
+                // Picture formats by extension (webp, basisu, dds) name their image the same way.
+                foreach (var extension in extensions.EnumerateObject())
+                {
+                    Refers(extension.Value, "source", "images", $"texture {t}'s {Shown(JsonSerializer.SerializeToElement(extension.Name))}");
+                }
+            }
         }
 
         foreach (var (material, m) in Items(Child(Root, "materials")))

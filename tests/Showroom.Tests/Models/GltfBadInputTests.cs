@@ -56,6 +56,8 @@ public sealed class GltfBadInputTests
         { "number for attributes", "not readable glTF: a member holds a value of a JSON type glTF doesn't allow there" },
         { "text for normalized", "not readable glTF: a member holds a value of a JSON type glTF doesn't allow there" },
         { "a buffer of 2^40 bytes", "buffer 0 has a byteLength of 1099511627776, past the 2147483647 bytes a buffer may hold" },
+        { "a picture extension naming no image", "texture 0's \"EXT_texture_webp\" refers to image 9, which doesn't exist (1)" },
+        { "quantised positions undeclared", "its data uses the extension KHR_mesh_quantization (quantised vertex attributes) without naming it in extensionsUsed" },
     };
 
     private static byte[] GltfWithBuffer(string uri)
@@ -84,6 +86,12 @@ public sealed class GltfBadInputTests
         "buffer outside the bundle" => GltfWithBuffer("../../../etc/passwd"),
         "draco" => Edit(j => j["extensionsRequired"] = new JsonArray("KHR_draco_mesh_compression")),
         "a buffer of 2^40 bytes" => Edit(j => j["buffers"]![0]!["byteLength"] = 1L << 40),
+        "a picture extension naming no image" => Edit(j => j["textures"]![0]!["extensions"] = new JsonObject { ["EXT_texture_webp"] = new JsonObject { ["source"] = 9 } }),
+        "quantised positions undeclared" => Edit(j =>
+        {
+            j["accessors"]![2]!["componentType"] = 5122;
+            j["accessors"]![2]!["normalized"] = true;
+        }),
         _ => Edit(j => j["extensionsRequired"] = new JsonArray("KHR_texture_basisu", "EXT_meshopt_compression", "KHR_mesh_quantization")),
     };
 
@@ -108,6 +116,7 @@ public sealed class GltfBadInputTests
         { "mesh out of range", "node 1 ('wheel') uses mesh 5, which doesn't exist; it draws nothing" },
         { "normalized float positions", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 holds floats marked normalized, which only integers can be" },
         { "sparse values off their items' alignment", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 has sparse values at byte 1 of their view, not on a multiple of 4" },
+        { "more sparse items than the accessor has", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 has 5 sparse items, more than its 3" },
         { "sparse values at a negative offset", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 has sparse values at byte -1 of their view, not on a multiple of 4" },
         { "translation past a float", "node 'wheel' has a translation, rotation or scale past what a float holds; it is placed at its parent's origin" },
         { "optional extension", "ignores the optional extensions KHR_materials_clearcoat, VENDOR_thing" },
@@ -133,6 +142,7 @@ public sealed class GltfBadInputTests
         "normalized float positions" => Edit(j => j["accessors"]![2]!["normalized"] = true),
         "sparse values off their items' alignment" => Edit(j => j["accessors"]![2]!["sparse"] = Sparse(valuesAt: 1)),
         "sparse values at a negative offset" => Edit(j => j["accessors"]![2]!["sparse"] = Sparse(valuesAt: -1)),
+        "more sparse items than the accessor has" => Edit(j => j["accessors"]![2]!["sparse"] = Sparse(valuesAt: 0, count: 5)),
         "translation past a float" => Edit(j => j["nodes"]![1]!["translation"] = new JsonArray(1e300, 0, 0)),
         "skin" => Edit(j =>
         {
@@ -144,9 +154,9 @@ public sealed class GltfBadInputTests
     };
 
     /// <summary>A sparse patch of one item: its index the first of the wheel's indices (0), its value the wheel's first position.</summary>
-    private static JsonObject Sparse(int valuesAt) => new()
+    private static JsonObject Sparse(int valuesAt, int count = 1) => new()
     {
-        ["count"] = 1,
+        ["count"] = count,
         ["indices"] = new JsonObject { ["bufferView"] = 3, ["componentType"] = 5125 },
         ["values"] = new JsonObject { ["bufferView"] = 2, ["byteOffset"] = valuesAt },
     };
