@@ -48,8 +48,10 @@ public static class DownloadTemporaries
     /// A sweep can come between the file's creation and its lock: then the name is gone (or still
     /// locked by the sweep) and another is taken.
     /// </summary>
-    /// <exception cref="IOException">The folder can't be written.</exception>
-    public static FileStream CreateLocked(string finalPath, out string temp)
+    /// <param name="reserve">Bytes the disk must have room for at once (a response's declared length), so a
+    /// full disk fails this download at its start instead of several together part way.</param>
+    /// <exception cref="IOException">The folder can't be written, or the disk has no room for <paramref name="reserve"/>.</exception>
+    public static FileStream CreateLocked(string finalPath, out string temp, long reserve = 0)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -58,7 +60,15 @@ public static class DownloadTemporaries
             try
             {
                 // No FileStream buffer: every write is a whole read buffer already.
-                file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
+                file = new FileStream(temp, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    Share = FileShare.None,
+                    BufferSize = 0,
+                    Options = FileOptions.Asynchronous,
+                    PreallocationSize = Math.Max(0, reserve),
+                });
                 if (File.Exists(temp))
                 {
                     return file;

@@ -110,7 +110,7 @@ public sealed partial class WebRequest
             }
 
             // Locked from creation until after its rename: a sweep takes only what no live download holds.
-            file = DownloadTemporaries.CreateLocked(finalPath, out temp);
+            file = DownloadTemporaries.CreateLocked(finalPath, out temp, length ?? 0);
             _tempPath = temp;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -60,3 +60,34 @@ public sealed class RecognitionDownloadQueueTests : DownloadFixture
         Assert.Equal(12, CachedFiles.Length);
     }
 }
+
+/// <summary>A disk that fills up part way through a scan set.</summary>
+[Collection(RealTimeCollection.Name)]
+public sealed class RecognitionDownloadDiskFullTests : DownloadFixture
+{
+    private const int ImageSize = 100_000;
+
+    [SmallDiskFact]
+    public void On_a_disk_that_fits_three_images_three_are_cached_whole_and_the_rest_fail_with_their_lines()
+    {
+        var records = Enumerable.Range(0, 8).Select(i => ($"{i}", $"img{i}.jpg", $"img{i}.jpg")).ToArray();
+        foreach (var (_, file, _) in records)
+        {
+            Server.Put("files/scan/" + file, Enumerable.Repeat((byte)file[3], ImageSize).ToArray());
+        }
+
+        PutScanList(records);
+        // Downloads started together overlap, so without a reservation each takes a share of the room.
+        Server.Server.Faults.Add(ContentFault.Trickle("/files/scan/", 10_000, TimeSpan.FromMilliseconds(20)));
+        using var disk = new SmallDisk(ImageCache, (3 * ImageSize) + 50_000);
+
+        T.World.Scenes.OpenNow("loadingTu");
+        Assert.True(T.Host.RunUntilReal(() => T.Lines.Count(l => l.Contains("/AR识别图/img", StringComparison.Ordinal) && l.Contains("   ", StringComparison.Ordinal)) == 5, TimeSpan.FromSeconds(30)), string.Join("\n", T.Lines));
+        T.Host.RunUntilReal(() => CachedFiles.All(f => !f.Contains(".part-", StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
+
+        Assert.Equal(["img0.jpg", "img1.jpg", "img2.jpg"], CachedFiles);
+        Assert.All(CachedFiles, f => Assert.Equal(ImageSize, new FileInfo(Path.Combine(ImageCache, f)).Length));
+        Assert.Equal(Failed, StatusText);
+        Assert.Equal("loadingTu", ActiveScene);
+    }
+}
