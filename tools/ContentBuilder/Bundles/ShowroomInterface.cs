@@ -16,13 +16,6 @@ internal static class ShowroomInterface
 {
     public const float TopBarHeight = 170f;
     public const float MenuHeight = 300f;
-    public const float ListButtonWidth = 196f;
-    public const float ListButtonHeight = 46f;
-    public const float ListGap = 8f;
-    public const int ListColumns = 5;
-
-    /// <summary>Room for a group's heading above its buttons.</summary>
-    public const float ListHeadingHeight = 44f;
 
     /// <summary>Mode captions, in mode order; the groups take modes 0–1, 2–4 and 5–8.</summary>
     public static readonly string[] Modes =
@@ -68,7 +61,7 @@ internal static class ShowroomInterface
         var switcher = Switcher(ui, canvas);
         var captions = ModeCaptions(ui, canvas);
         ModeMenu(ui, canvas, menuObject, out var modeButtons, out var groupButtons, out var groupPanels);
-        var listPanel = ListPanel(ui, canvas, out var template, out var groups, out var count);
+        var listPanel = ShowroomLists.Build(ui, canvas, out var template, out var groups);
         var panel = Panel(ui, canvas, panelBehaviours, out var panelParts);
         var cover = ui.Stretch("zhe", canvas, active: false);
         ui.Fill(cover, "#0B0F14E6");
@@ -110,23 +103,18 @@ internal static class ShowroomInterface
             c3 = stage.Vehicle,
             zhe = cover,
         });
-        arrival.AddBehaviour(new OrbitArrivalView { orbit = stage.Orbit, menu = modes });
-        hover.AddBehaviour(new HotspotHover { balls = stage.Builder.GetBehaviour<addqian>(), label = hoverLabel, highlight = UiBuilder.Accent });
+        var view = (OrbitArrivalView)arrival.AddBehaviour(new OrbitArrivalView { orbit = stage.Orbit, menu = modes });
+        hover.AddBehaviour(new HotspotHover { balls = stage.Builder.GetBehaviour<addqian>(), label = hoverLabel, highlight = ShowroomStage.BallHoverColour });
 
         var reader = listPanel.AddBehaviour<redTxt>();
         var ypost = home.GetBehaviour<YSpost>();
-        template.GetBehaviour<dwonBtn>()!.ypost = ypost;
+        var row = template.GetBehaviour<dwonBtn>()!;
+        (row.ypost, row.redT, row.balls, row.view, row.lists) = (ypost, reader, stage.Builder.GetBehaviour<addqian>(), view, listPanel);
         foreach (var group in groups)
         {
             group.AddBehaviour(new create { redT = reader, obj = template });
         }
 
-        // Nothing calls the label writer by itself: its badge is a control that does.
-        var badge = count.Object.Parent!;
-        badge.AddBehaviour<jisuan>().tex = count;
-        var tap = badge.AddBehaviour<Button>();
-        tap.target = badge;
-        tap.operation = nameof(jisuan.ji);
         parts.Roots.AddRange([home, lists, panelBehaviours, menuObject, arrival, hover, canvas]);
         return parts;
     }
@@ -216,40 +204,6 @@ internal static class ShowroomInterface
                 modeButtons[m] = ui.Button("Mode " + m, row, new Vector2(0.5f, 0.5f), new Vector2(modeWidth, 80f), new Vector2(mx, 0f), Modes[m], "#3CC3A066", menuObject, nameof(DropDWong.dian), 28f, Number(m)).GetBehaviour<Button>()!;
             }
         }
-    }
-
-    private static SceneObject ListPanel(UiBuilder ui, SceneObject canvas, out SceneObject template, out List<SceneObject> groups, out Text count)
-    {
-        var panel = ui.Stretch("Parts Lists", canvas, new Vector4(30f, MenuHeight, 30f, TopBarHeight + 100f), active: false);
-        ui.Fill(panel, "#101820FF", 30f);
-        panel.AddBehaviour<ListToggle>().target = panel;
-        var heading = ui.Box("Heading", panel, new Vector2(0f, 1f), new Vector2(600f, 80f), new Vector2(30f, -10f));
-        ui.Label(heading, "部件清单 Parts", 40f, UiBuilder.Ink, TextAlignment.MiddleLeft);
-        var badge = ui.Box("Count", panel, new Vector2(0f, 1f), new Vector2(90f, 60f), new Vector2(330f, -20f));
-        ui.Fill(badge, "#3CC3A066", 30f);
-        count = ui.Label(ui.Stretch("Text", badge), "#", 32f, UiBuilder.Ink);
-        ui.Button("Close", panel, new Vector2(1f, 1f), new Vector2(80f, 80f), new Vector2(-20f, -10f), "✕", "#FFFFFF24", panel, nameof(ListToggle.toggle), 40f);
-
-        // Clones keep the template's placement; the builder then lays them out in rows.
-        var templates = ui.Stretch("Templates", panel, active: false);
-        template = ui.Box("List Button", templates, new Vector2(0f, 1f), new Vector2(ListButtonWidth, ListButtonHeight), Vector2.Zero);
-        ui.Fill(template, "#FFFFFF1C", ListButtonHeight / 2f);
-        var button = template.AddBehaviour<Button>();
-        button.target = template;
-        button.operation = nameof(dwonBtn.dw);
-        var label = ui.Label(ui.Stretch("Label", template, new Vector4(10f, 0f, 10f, 0f)), "", 16f, UiBuilder.Ink);
-        template.AddBehaviour(new dwonBtn { Text = label });
-
-        groups = [];
-        foreach (var (name, _) in ShowroomTextResources.Groups)
-        {
-            var group = ui.Box(name, panel, new Vector2(0.5f, 1f), new Vector2((ListColumns * (ListButtonWidth + ListGap)) - ListGap, 0f), Vector2.Zero, new Vector2(0.5f, 1f));
-            var title = ui.Box("Heading", group, new Vector2(0f, 1f), new Vector2(600f, ListHeadingHeight), Vector2.Zero);
-            ui.Label(title, name, 26f, UiBuilder.Accent, TextAlignment.MiddleLeft);
-            groups.Add(group);
-        }
-
-        return panel;
     }
 
     private static SceneObject Panel(UiBuilder ui, SceneObject canvas, SceneObject panelBehaviours, out PanelParts parts)
