@@ -56,7 +56,7 @@ public static class RunCommand
             }
 
             StandardInputCodes.Start(shell.SendCode, world.Host.Post, log.Log);
-            return options.Headless ? RunHeadless(world, options) : WindowRun.Run(world, options, audio);
+            return options.Headless ? RunHeadless(world, options) : WindowRun.Run(world, options, audio, shell);
         }
         finally
         {

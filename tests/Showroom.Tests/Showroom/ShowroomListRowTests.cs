@@ -1,5 +1,6 @@
 using System.Numerics;
 using Showroom.ContentBuilder;
+using Showroom.Platform.Input;
 using Showroom.Platform.Models;
 using Showroom.Tests.Content;
 using ZTools;
@@ -42,6 +43,36 @@ public sealed class ShowroomListRowTests(BuiltContent content) : ServedShowroom(
         var p = camera.WorldToScreenPoint(ball.Transform.Position, T.Host.ScreenWidth, T.Host.ScreenHeight);
         Assert.True(p.Z > 0 && p.X is > 0 and < 1080 && p.Y is > 0 and < 1920, $"{ball.Object.Name} is off screen at {p}");
         Assert.Same(ball.Object, T.World.PickAt(new Vector2(p.X, p.Y))?.Object);
+    }
+
+    [Fact]
+    public void Escape_leaves_full_screen_first_then_closes_the_panel_and_the_lists_and_only_then_goes_home()
+    {
+        Open();
+        var panel = T.World.FindBehaviours<NteId>().Single();
+        var lists = T.World.Roots.SelectMany(r => r.Transform.SelfAndDescendants()).Select(t => t.Owner.GetBehaviour<ListToggle>()).OfType<ListToggle>().Single(l => l.target == l.Object);
+        var video = T.World.FindBehaviours<qiuDown>().First(b => panel.netGet!.types[Array.IndexOf(panel.netGet.iint, b.id.ToString())] != "1");
+        video.dw();
+        Assert.True(T.Host.RunUntilReal(() => panel.viOB!.ActiveSelf && T.World.Routines.Count == 0));
+        panel.quan();
+        lists.Object.SetActive(true);
+        T.Host.Step();
+
+        Escape();
+        Assert.Equal((false, true, true), (panel.IsFullScreen, panel.ob!.ActiveSelf, lists.Object.ActiveSelf));
+        Escape();
+        Assert.Equal((false, false), (panel.ob.ActiveSelf, lists.Object.ActiveSelf));
+        Assert.Equal("showroom_a", T.World.Scenes.ActiveSceneName);
+        Escape();
+        Assert.True(T.Host.RunUntil(() => T.World.Scenes.ActiveSceneName == HostNames.StartScene), $"still in {T.World.Scenes.ActiveSceneName}");
+    }
+
+    private void Escape()
+    {
+        T.Host.HoldKey(Key.Escape);
+        T.Host.Step();
+        T.Host.ReleaseKey(Key.Escape);
+        T.Host.Step();
     }
 
     [Fact]
