@@ -59,7 +59,7 @@ public static class RunCommand
             }
 
             StandardInputCodes.Start(shell.SendCode, world.Host.Post, log.Log);
-            return options.Headless ? RunHeadless(world, options, end) : WindowRun.Run(world, options, audio, end);
+            return options.Headless ? RunHeadless(world, options, end) : WindowRun.Run(world, options, audio, end, shell);
         }
         finally
         {

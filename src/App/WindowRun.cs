@@ -1,4 +1,5 @@
 using Showroom.Backends.Raylib;
+using Showroom.App.Shell;
 using Showroom.Platform.Engine;
 
 namespace Showroom.App;
@@ -6,7 +7,7 @@ namespace Showroom.App;
 /// <summary>The program in a window: the module's world, with the desktop host's home screen among its UI.</summary>
 internal static class WindowRun
 {
-    public static int Run(World world, CommandLine options, RaylibAudioSink? audio, OrderlyEnd end) => RaylibHost.Run(world, new WindowOptions
+    public static int Run(World world, CommandLine options, RaylibAudioSink? audio, OrderlyEnd end, HostShell shell) => RaylibHost.Run(world, new WindowOptions
     {
         Width = options.Width,
         Height = options.Height,
@@ -15,5 +16,6 @@ internal static class WindowRun
         ScreenshotPath = options.Screenshot,
         Audio = audio,
         ShouldQuit = () => end.Requested,
+        CloseRequested = () => shell.QuitRequested,
     });
 }

@@ -21,6 +21,7 @@ public enum HomeButtonKind
     Video,
     ExplodedView,
     Secondary,
+    Quit,
 }
 
 /// <summary>One entry of the home screen: the code it sends, its two label lines, and where it is.</summary>
@@ -98,13 +99,21 @@ public sealed record HomeLayout(float Scale, float TitleY, float SubtitleY, IRea
         }
 
         var secondaryY = entriesTop + (((rows * EntryHeight) + ((rows - 1) * EntryGap) + SecondaryGap) * s);
-        var secondaryWidth = ColumnWidth * 0.62f * s;
+        // Clear cache and quit side by side under the entries.
+        var secondaryWidth = ColumnWidth * 0.45f * s;
+        var pairLeft = (width - (2f * secondaryWidth) - (EntryGap * s)) * 0.5f;
         buttons.Add(new HomeButton(
             HomeScreen.ClearCacheButton,
             "清除缓存",
             "Clear cache",
             HomeButtonKind.Secondary,
-            new Box((width - secondaryWidth) * 0.5f, secondaryY, secondaryWidth, SecondaryHeight * s)));
+            new Box(pairLeft, secondaryY, secondaryWidth, SecondaryHeight * s)));
+        buttons.Add(new HomeButton(
+            HomeScreen.QuitButton,
+            "退出",
+            "Quit",
+            HomeButtonKind.Quit,
+            new Box(pairLeft + secondaryWidth + (EntryGap * s), secondaryY, secondaryWidth, SecondaryHeight * s)));
 
         var statusY = height - (StatusBand * 0.5f * s) - (10f * s);
         return new HomeLayout(s, titleY, subtitleY, buttons, statusY, width, height);

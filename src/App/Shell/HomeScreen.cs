@@ -19,6 +19,9 @@ public sealed class HomeScreen : Behaviour
     /// <summary>What <see cref="ButtonAt"/> returns for the clear-cache entry.</summary>
     public const string ClearCacheButton = "clear-cache";
 
+    /// <summary>What <see cref="ButtonAt"/> returns for the quit entry.</summary>
+    public const string QuitButton = "quit";
+
     public const string Title = "Vexora 3D 展厅";
     public const string Subtitle = "选择要加载的内容 · Choose what to load";
 
@@ -42,6 +45,9 @@ public sealed class HomeScreen : Behaviour
     public event Action? ExplodedViewChosen;
 
     public event Action? ClearCacheChosen;
+
+    /// <summary>The quit entry was chosen: the program ends as the window's close button ends it.</summary>
+    public event Action? QuitChosen;
 
     /// <summary>The layout for the window size last seen.</summary>
     public HomeLayout Layout { get; private set; } = HomeLayout.For(HomeLayout.DesignWidth, HomeLayout.DesignHeight);
@@ -140,6 +146,9 @@ public sealed class HomeScreen : Behaviour
         {
             case HomeButtonKind.Secondary:
                 ClearCacheChosen?.Invoke();
+                break;
+            case HomeButtonKind.Quit:
+                QuitChosen?.Invoke();
                 break;
             case HomeButtonKind.Video:
                 VideoWidgetChosen?.Invoke();

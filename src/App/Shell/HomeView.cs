@@ -30,7 +30,7 @@ internal sealed class HomeView
         _subtitle = PixelBox.Label(canvas, "Home Subtitle", HomeScreen.Subtitle, TextAlignment.UpperCenter, wrap: true);
         _subtitle.colour = HomeStyle.DimText;
 
-        Entries = [.. layout.Buttons.Select(b => b.Kind == HomeButtonKind.Secondary ? (IHomeEntry)new HomePillButton(canvas, b) : new HomeEntryCard(canvas, b))];
+        Entries = [.. layout.Buttons.Select(b => b.Kind is HomeButtonKind.Secondary or HomeButtonKind.Quit ? (IHomeEntry)new HomePillButton(canvas, b) : new HomeEntryCard(canvas, b))];
 
         Status = PixelBox.Label(canvas, "Home Status", "", TextAlignment.UpperCenter, wrap: true);
         Status.colour = HomeStyle.StatusText;

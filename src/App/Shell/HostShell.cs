@@ -31,12 +31,20 @@ public sealed class HostShell : IHostClass, IFramePump
         Home.VideoWidgetChosen += OpenVideoWidget;
         Home.ExplodedViewChosen += OpenExplodedView;
         Home.ClearCacheChosen += ClearCache;
+        Home.QuitChosen += () =>
+        {
+            QuitRequested = true;
+            _world.Log.Log("Host: quit chosen, closing the window");
+        };
         world.AddPump(this);
     }
 
     public string Name => HostNames.HostActivity;
 
     public HomeScreen Home { get; }
+
+    /// <summary>The home screen's quit entry was chosen; the window closes as its close button closes it.</summary>
+    public bool QuitRequested { get; private set; }
 
     /// <summary>How many times the module called "back".</summary>
     public int BackCalls { get; private set; }

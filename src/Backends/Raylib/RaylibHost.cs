@@ -77,13 +77,18 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>Ctrl+Q went down in the frame just run.</summary>
+    internal static bool QuitKeys(World world) =>
+        world.Input.KeyPressed(Key.Q) && (world.Input.KeyHeld(Key.LeftControl) || world.Input.KeyHeld(Key.RightControl));
+
     private static void RunFrames(World world, WindowOptions options)
     {
         var input = new InputReader();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frameEnd = clock.Elapsed;
         TimeSpan? lastStallLine = null;
-        while (!WindowShouldClose())
+        // Ctrl+Q and the program's own quit entry close the window as its close button does.
+        while (!WindowShouldClose() && !QuitKeys(world) && options.CloseRequested?.Invoke() != true)
         {
             if (options.ShouldQuit?.Invoke() == true || (options.Seconds is { } seconds && world.Time.Now >= seconds - 1e-9))
             {

@@ -23,6 +23,9 @@ public sealed record WindowOptions
     /// <summary>Asked before each frame; true ends the run.</summary>
     public Func<bool>? ShouldQuit { get; init; }
 
+    /// <summary>Asks, each frame, to close the window as its close button does (the home screen's quit entry).</summary>
+    public Func<bool>? CloseRequested { get; init; }
+
     /// <summary>The media players' sound; its device is opened with the window and closed with it.</summary>
     public RaylibAudioSink? Audio { get; init; }
 }

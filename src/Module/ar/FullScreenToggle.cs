@@ -6,7 +6,7 @@ namespace ZTools;
 
 /// <summary>
 /// Turns a panel's video view into an overlay over the whole screen, above the rest of the
-/// interface, and back: rotated on a portrait window, upright on a landscape one.
+/// interface, and back: upright in every window shape.
 /// </summary>
 public sealed class FullScreenToggle
 {
@@ -81,7 +81,7 @@ public sealed class FullScreenToggle
         world.Log.Log(FullScreenSize.Text(size.X) + FullScreenSize.LogSeparator + FullScreenSize.Text(size.Y));
         if (Box(view) is { } box)
         {
-            FullScreenPlacement.Cover(box, size, FullScreenPlacement.ScreenOf(box));
+            FullScreenPlacement.Cover(box);
         }
 
         view.Transform.LocalPosition = Vector3.Zero;

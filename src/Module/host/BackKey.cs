@@ -5,7 +5,8 @@ namespace ZTools;
 
 /// <summary>
 /// The desktop's back key: a press leaves any full-screen video of the scene first, as a phone's
-/// back does; a press with nothing full screen sends <see cref="operation"/> (home).
+/// back does; then it closes what is open (a panel, a list); a press with nothing open sends
+/// <see cref="operation"/> (home).
 /// </summary>
 public sealed class BackKey : Behaviour
 {
@@ -24,15 +25,27 @@ public sealed class BackKey : Behaviour
         }
 
         var full = World.FindBehaviours<IFullScreenView>().Where(v => v.IsFullScreen).ToList();
-        if (full.Count == 0)
+        if (full.Count > 0)
         {
-            (target ?? Object).SendMessage(operation);
+            foreach (var view in full)
+            {
+                view.LeaveFullScreen();
+            }
+
             return;
         }
 
-        foreach (var view in full)
+        var open = World.FindBehaviours<IClosableView>().Where(v => v.IsOpen).ToList();
+        if (open.Count > 0)
         {
-            view.LeaveFullScreen();
+            foreach (var view in open)
+            {
+                view.Close();
+            }
+
+            return;
         }
+
+        (target ?? Object).SendMessage(operation);
     }
 }

@@ -7,7 +7,7 @@ using Showroom.Platform.UI;
 namespace ZTools;
 
 /// <summary>
-/// The ball under the pointer is drawn in the highlight colour and its part's name is shown on a
+/// The ball under the pointer is drawn in the highlight colour, a little larger, and its part's name is shown on a
 /// label; a ball the body hides is not under the pointer, as a click there would not reach it.
 /// </summary>
 public sealed class HotspotHover : Behaviour
@@ -21,9 +21,13 @@ public sealed class HotspotHover : Behaviour
     /// <summary>Colour of the ball under the pointer.</summary>
     public Colour highlight = Colour.FromHex("#FFD24AFF");
 
+    /// <summary>How much larger the lit ball is drawn.</summary>
+    public float grow = 1f;
+
     private string _idle = string.Empty;
     private Shape? _lit;
     private Colour _litColour;
+    private Vector3 _litScale;
 
     /// <summary>The ball highlighted now, if any.</summary>
     public qiuDown? Current { get; private set; }
@@ -46,7 +50,9 @@ public sealed class HotspotHover : Behaviour
         {
             _lit = shape;
             _litColour = shape.colour;
+            _litScale = shape.Transform.LocalScale;
             shape.colour = highlight;
+            shape.Transform.LocalScale = _litScale * grow;
         }
 
         if (label != null)
@@ -66,6 +72,7 @@ public sealed class HotspotHover : Behaviour
         if (_lit != null)
         {
             _lit.colour = _litColour;
+            _lit.Transform.LocalScale = _litScale;
             _lit = null;
         }
     }

@@ -14,7 +14,7 @@ namespace ZTools;
 /// picture once per opening, then the point's text or video. While it is open both orbit cameras
 /// ignore drags over the interface; in full screen the 3D view behind the video is blacked out.
 /// </summary>
-public sealed class NteId : Behaviour, IMediaPanel, IFullScreenView
+public sealed class NteId : Behaviour, IMediaPanel, IFullScreenView, IClosableView
 {
     /// <summary>The panel root.</summary>
     public SceneObject? ob;
@@ -138,6 +138,10 @@ public sealed class NteId : Behaviour, IMediaPanel, IFullScreenView
     }
 
     /// <summary>Closes the panel; full screen stays as it is.</summary>
+    public bool IsOpen => ob != null && ob.ActiveSelf;
+
+    public void Close() => guan();
+
     public void guan()
     {
         if (Rimag != null)

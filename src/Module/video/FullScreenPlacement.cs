@@ -6,25 +6,19 @@ namespace ZTools;
 /// <summary>
 /// Where a video view's box goes in full screen, and how it is put back. Sizes are worked out in
 /// screen pixels and divided by the canvas scale into canvas units; the box's scale is left alone,
-/// so the controls inside keep the size they have everywhere else in the interface. The
-/// orientation is judged from the window at each entry: portrait gets the rotated size turned
-/// −90°, landscape the upright 16:9 size that fits.
+/// so the controls inside keep the size they have everywhere else in the interface. On the
+/// desktop nobody turns the monitor, so full screen is upright in every window shape: 16:9 and
+/// as large as the window holds, worked out from the window at each entry (the rotated rule's
+/// size is still computed and logged by the callers).
 /// </summary>
 internal static class FullScreenPlacement
 {
-    /// <summary>
-    /// Turns and sizes the box over the screen, centred on its parent's pivot.
-    /// <paramref name="rotatedPixels"/> is the rotated size for a screen of <paramref name="ruleScreen"/>
-    /// pixels, converted at that screen's scale so that a size read before a resize keeps its
-    /// proportion to the canvas.
-    /// </summary>
-    public static void Cover(RectBox box, Vector2 rotatedPixels, (int Width, int Height) ruleScreen)
+    /// <summary>Stands the box upright and sizes it over the screen, centred on its parent's pivot.</summary>
+    public static void Cover(RectBox box)
     {
-        var upright = Turn(box);
+        Turn(box);
         var (width, height) = ScreenOf(box);
-        box.sizeDelta = upright
-            ? FullScreenSize.Upright(width, height) / Canvas.ScaleFor(width, height)
-            : rotatedPixels / Canvas.ScaleFor(ruleScreen.Width, ruleScreen.Height);
+        box.sizeDelta = FullScreenSize.Upright(width, height) / Canvas.ScaleFor(width, height);
 
         // Boxes place by anchors, not by local position: a point anchor on the parent's pivot
         // puts the box's pivot there whatever anchors it had.
@@ -34,14 +28,8 @@ internal static class FullScreenPlacement
         box.anchoredPosition = Vector2.Zero;
     }
 
-    /// <summary>Turns the box for the window's orientation (world rotation −90° on a portrait window); true when it stays upright.</summary>
-    public static bool Turn(RectBox box)
-    {
-        var (width, height) = ScreenOf(box);
-        var upright = FullScreenSize.IsLandscape(width, height);
-        box.Transform.EulerAngles = upright ? Vector3.Zero : new Vector3(0f, 0f, -90f);
-        return upright;
-    }
+    /// <summary>The box's world rotation in full screen: none, whatever the window's shape.</summary>
+    public static void Turn(RectBox box) => box.Transform.EulerAngles = Vector3.Zero;
 
     public static (int Width, int Height) ScreenOf(RectBox box) => (box.World.Input.ScreenWidth, box.World.Input.ScreenHeight);
 }

@@ -43,9 +43,6 @@ internal static class FullScreenSize
         return size;
     }
 
-    /// <summary>A window wider than it is high gets the video upright.</summary>
-    public static bool IsLandscape(int screenWidth, int screenHeight) => screenWidth > screenHeight;
-
     /// <summary>The largest 16:9 rectangle that fits the screen, upright, in pixels.</summary>
     public static Vector2 Upright(int screenWidth, int screenHeight) =>
         screenWidth * 9f >= screenHeight * 16f

@@ -76,8 +76,10 @@ public sealed partial class ZVideoPlayerModel
             }
             else
             {
-                // The rule's lines are logged from the screen read at creation, as it computes them.
-                FullScreenPlacement.Cover(rectTransform, FullScreenSize.For(screenWidth, screenHeight, Log), (screenWidth, screenHeight));
+                // The rule's lines are logged from the screen read at creation, as it computes them;
+                // the box itself stands upright over the window.
+                FullScreenSize.For(screenWidth, screenHeight, Log);
+                FullScreenPlacement.Cover(rectTransform);
             }
         }
 

@@ -21,6 +21,9 @@ public sealed class Image : UiElement
     /// <summary>A file under <see cref="EventSystem.SpriteFolder"/>, such as "icons/home.png".</summary>
     public string spritePath = "";
 
+    /// <summary>A PNG or JPEG among the scene's own assets (its bundle's entries), such as "pictures/a.jpg".</summary>
+    public string assetPath = "";
+
     /// <summary>When set, the image shows this texture (a video's frames) instead of its sprite.</summary>
     public RenderTexture? renderTexture;
 
@@ -35,6 +38,11 @@ public sealed class Image : UiElement
         if (sprite == null && !string.IsNullOrEmpty(spritePath))
         {
             sprite = World.Ui.Sprites.Load(spritePath, this);
+        }
+
+        if (sprite == null && !string.IsNullOrEmpty(assetPath))
+        {
+            sprite = SpriteFiles.FromAsset(Object.Assets, assetPath, this, World.Log);
         }
     }
 

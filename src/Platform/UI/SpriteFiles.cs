@@ -1,5 +1,6 @@
 using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Engine;
+using Showroom.Platform.Models;
 using Showroom.Platform.Net;
 using Showroom.Platform.Rendering;
 using StbImageSharp;
@@ -59,6 +60,27 @@ internal sealed class SpriteFiles(EngineLog log)
         var missing = Sprite.Create(new Texture(1, 1));
         missing.FileName = relativePath;
         return missing;
+    }
+
+    /// <summary>
+    /// A picture among a scene's own assets, decoded for this image alone so it goes with the
+    /// scene; null (and a log line) when it can't be read.
+    /// </summary>
+    public static Sprite? FromAsset(IAssetFiles? files, string path, Behaviour requester, EngineLog log)
+    {
+        try
+        {
+            var bytes = files?.Read(path) ?? throw new FileNotFoundException(files == null ? "the scene has no bundle or folder of assets" : "no such file in " + files.Describe(""));
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            var sprite = Sprite.Create(Texture.FromDecoded(new DecodedImage(image.Width, image.Height, image.Data)));
+            sprite.FileName = path;
+            return sprite;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Log($"{requester.GetType().Name} on '{requester.Object.Name}': picture '{path}' could not be loaded: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
     }
 
     private void Failed(Behaviour requester, string path, string why) =>

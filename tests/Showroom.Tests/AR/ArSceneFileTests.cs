@@ -42,13 +42,14 @@ public sealed class ArSceneFileTests
         Press(rig, "Full Screen");
         Assert.True(panel.IsFullScreen);
         Assert.True(panel.er!.ActiveSelf);
-        // Turned a quarter and centred, the 16:9 view spans the portrait screen's width, whatever the window's size.
+        // Upright and centred, the 16:9 view spans the portrait screen's width, whatever the window's size.
         var host = rig.Test.Host;
         var view = panel.viOB.GetBehaviour<RectBox>()!.WorldCorners(host.ScreenWidth, host.ScreenHeight);
         var xs = new[] { view.BottomLeft.X, view.TopLeft.X, view.TopRight.X, view.BottomRight.X };
         var ys = new[] { view.BottomLeft.Y, view.TopLeft.Y, view.TopRight.Y, view.BottomRight.Y };
         Assert.Equal((0f, width), (MathF.Round(xs.Min()), MathF.Round(xs.Max())));
-        Assert.Equal((0f, height), (MathF.Round(ys.Min()), MathF.Round(ys.Max())));
+        var tall = width * 9f / 16f;
+        Assert.Equal((MathF.Round((height - tall) / 2f), MathF.Round((height + tall) / 2f)), (MathF.Round(ys.Min()), MathF.Round(ys.Max())));
         Press(rig, "er");
         Assert.False(panel.IsFullScreen);
         Assert.False(panel.er.ActiveSelf);

@@ -11,7 +11,7 @@ public sealed class PanelFullScreenTests : PanelFixture
 
     [Theory]
     [MemberData(nameof(FullScreenCases.Windows), MemberType = typeof(FullScreenCases))]
-    public void Full_screen_covers_the_window_for_its_orientation_and_leaving_puts_the_view_back(FullScreenCase c)
+    public void Full_screen_stands_the_video_upright_over_any_window_and_leaving_puts_the_view_back(FullScreenCase c)
     {
         OnScreen(c.Width, c.Height);
         var before = (Box.sizeDelta, Box.anchorMin, Box.anchorMax, Box.anchoredPosition, VideoView.Transform.LocalScale, Box.WorldCorners());
@@ -69,7 +69,7 @@ public sealed class PanelFullScreenTests : PanelFixture
         Assert.Equal(
             [
                 ("K", true, true, false, ViewSize),
-                ("G", false, true, true, new Vector2(1920f, 1080f)),
+                ("G", false, true, true, new Vector2(1080f, 607.5f)),
             ],
             panel.HookCalls);
     }

@@ -88,9 +88,8 @@ public sealed class ShowroomSceneTests(BuiltContent content) : IClassFixture<Bui
         Assert.Contains(buttons, b => b.target?.GetBehaviour<YSpost>() != null && b.operation == nameof(YSpost.quit));
         Assert.Contains(buttons, b => b.target?.GetBehaviour<OrbitArrivalView>()?.orbit == menu.Ccamrea && b.operation == nameof(OrbitArrivalView.back));
         Assert.NotNull(_t.World.FindBehaviours<BackKey>().SingleOrDefault());
-        var count = FindInactive<jisuan>();
-        Assert.NotNull(count.tex);
-        Assert.Contains(buttons, b => b.target == count.Object && b.operation == nameof(jisuan.ji));
+        // The label writer's constant count means nothing to a visitor: the interface carries none.
+        Assert.Empty(AllObjects().Select(o => o.GetBehaviour<jisuan>()).OfType<jisuan>());
 
         // The vehicle's parts stop picks at their triangles.
         var parts = menu.c3.GetBehavioursInChildren<MeshRenderer>();

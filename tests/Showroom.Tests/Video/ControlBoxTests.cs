@@ -111,14 +111,14 @@ public sealed class ControlBoxTests(VideoFiles videos)
         Assert.False(rig.Player.IsPlaying);
         Assert.Equal("video/state_play.png", rig.SpriteOf("StateBtn"));
 
-        // Turned on its side, the video's left part is at the top of the screen, away from the state button.
+        // Upright across the portrait screen (y 656 to 1264), the video's upper left is away from the state button and the bar.
         var tui = rig.Find("tui");
         rig.Model.FullScreen(true);
         Assert.True(tui.ActiveSelf);
-        rig.T.Host.Click(new Vector2(540, 400));
+        rig.T.Host.Click(new Vector2(150, 800));
         Assert.False(tui.ActiveSelf);
         Assert.False(state.ActiveSelf);
-        rig.T.Host.Click(new Vector2(540, 400));
+        rig.T.Host.Click(new Vector2(150, 800));
         Assert.True(tui.ActiveSelf);
         Assert.True(state.ActiveSelf);
     }

@@ -11,7 +11,7 @@ public sealed class FullScreenTests(VideoFiles videos)
 {
     [Theory]
     [MemberData(nameof(FullScreenCases.Windows), MemberType = typeof(FullScreenCases))]
-    public void Full_screen_covers_the_window_for_its_orientation_and_leaving_restores_the_widget(FullScreenCase c)
+    public void Full_screen_stands_the_video_upright_over_any_window_and_leaving_restores_the_widget(FullScreenCase c)
     {
         using var rig = new VideoRig(videos.Short, width: c.Width, height: c.Height);
         var widget = rig.Find("VideoWidget");

@@ -18,7 +18,7 @@ public sealed class VideoWidgetWindowTests(VideoFiles videos) : IClassFixture<Vi
     public void Dispose() => _t.Dispose();
 
     [Fact]
-    public void The_widget_plays_under_its_controls_and_fills_the_screen_turned_in_full_screen()
+    public void The_widget_plays_under_its_controls_and_stands_upright_across_a_portrait_window_in_full_screen()
     {
         var cache = Path.Combine(_t.DataPath, "视频");
         Directory.CreateDirectory(cache);
@@ -39,10 +39,11 @@ public sealed class VideoWidgetWindowTests(VideoFiles videos) : IClassFixture<Vi
         widget.GetBehaviour<ZVideoPlayer>()!.FullScreen = true;
         var full = Shoot("video-full-screen.png", 0.8);
 
-        // Turned on its side the video covers the whole window; the scene's own canvas is off.
+        // Nobody turns a monitor: the video stands upright across the window's width, 540 x 304
+        // from y = 328 to 632, its controls along its bottom edge; the scene's own canvas is off.
         Assert.True(full.CountNear(0, 0, 540, 960, Backdrop, 30) < 2000, "the scene's backdrop still shows");
-        Assert.True(Colourful(full, 80, 0, 460, 960) > 20_000, "no turned test pattern over the window");
-        Assert.True(full.CountNear(0, 0, 75, 960, (255, 255, 255), 60) > 300, "no controls along the left edge");
+        Assert.True(Colourful(full, 0, 350, 540, 390) > 540 * 40 * 3 / 4, "no upright test pattern across the window");
+        Assert.True(full.CountNear(0, 580, 540, 632, (255, 255, 255), 60) > 150, "no controls along the video's bottom edge");
     }
 
     [Fact]

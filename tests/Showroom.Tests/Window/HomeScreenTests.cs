@@ -107,7 +107,7 @@ public sealed class HomeScreenTests : IDisposable
 
         var layout = _home.Layout;
         Assert.Equal((width, height), (layout.Width, layout.Height));
-        Assert.Equal(["1", "2", "3", "4", "5", "6", HomeScreen.ClearCacheButton], layout.Buttons.Select(b => b.Code));
+        Assert.Equal(["1", "2", "3", "4", "5", "6", HomeScreen.ClearCacheButton, HomeScreen.QuitButton], layout.Buttons.Select(b => b.Code));
         foreach (var button in layout.Buttons)
         {
             var b = button.Bounds;

@@ -98,8 +98,9 @@ public sealed class ProgramWindowTests(SampleContentFixture content) : IClassFix
         foreach (var button in layout.Buttons)
         {
             var b = button.Bounds;
-            var colour = button.Kind == HomeButtonKind.Secondary ? HomeStyle.SecondaryBorder : HomeStyle.Accent(button.Kind);
-            var least = button.Kind == HomeButtonKind.Secondary ? 300 : 3000;
+            var pill = button.Kind is HomeButtonKind.Secondary or HomeButtonKind.Quit;
+            var colour = pill ? HomeStyle.SecondaryBorder : HomeStyle.Accent(button.Kind);
+            var least = pill ? 300 : 3000;
             var found = png.CountNear((int)b.X, (int)b.Y, (int)b.Right, (int)b.Bottom, Png.Rgb(colour), 30);
             Assert.True(found > least, $"entry {button.Code}: {found} pixels of its badge or outline in {b}");
         }

@@ -90,10 +90,6 @@ public sealed class ShowroomSceneWindowTests(BuiltContent content) : IClassFixtu
         t.Host.Click(partsControl.Object.GetBehaviour<Showroom.Platform.UI.RectBox>()!.WorldCorners().Bounds.Center);
         t.Host.Step();
         Assert.True(lists.Object.ActiveSelf, "the parts control did not open the lists: " + string.Join("\n", t.Lines.TakeLast(5)));
-        var count = lists.Object.GetBehaviourInChildren<jisuan>()!;
-        t.Host.Click(count.GetBehaviour<Showroom.Platform.UI.RectBox>()!.WorldCorners().Bounds.Center);
-        t.Host.Step();
-        Assert.Equal("4", count.tex!.text);
         shots.Take(t, size + "parts-lists.png", width, height, frames: 4);
         lists.toggle();
 

@@ -96,7 +96,7 @@ public sealed class WindowScreenshotTests : IDisposable
         AssertNear(HomeStyle.PanelBottom, png.At(Width - 3, Height - 3), "panel at the bottom-right corner");
         var layout = home.Layout;
         Assert.Equal((Width, Height), (layout.Width, layout.Height));
-        Assert.Equal(["1", "2", "3", "4", "5", "6", HomeScreen.ClearCacheButton], layout.Buttons.Select(b => b.Code));
+        Assert.Equal(["1", "2", "3", "4", "5", "6", HomeScreen.ClearCacheButton, HomeScreen.QuitButton], layout.Buttons.Select(b => b.Code));
         foreach (var button in layout.Buttons)
         {
             var b = button.Bounds;

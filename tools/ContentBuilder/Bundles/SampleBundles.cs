@@ -1,9 +1,10 @@
+using Showroom.ContentBuilder.Media;
 using Showroom.ContentBuilder.Vehicles;
 using Showroom.Platform.Bundles;
 
 namespace Showroom.ContentBuilder.Bundles;
 
-/// <summary>Packs each sample showroom into a bundle holding its one scene, its vehicle model and the studio model.</summary>
+/// <summary>Packs each sample showroom into a bundle holding its one scene, its vehicle model, the studio model and the picture switcher's pictures.</summary>
 internal static class SampleBundles
 {
     public static byte[] Pack(ShowroomScene showroom)
@@ -15,6 +16,11 @@ internal static class SampleBundles
             [showroom.ModelFile] = showroom.Model(),
             [StudioModel.File] = StudioModel.Glb(),
         };
+        for (var i = 0; i < ShowroomInterface.Pictures.Length; i++)
+        {
+            var (caption, file) = ShowroomInterface.Pictures[i];
+            entries[file] = CataloguePhotoPainter.Paint(caption, "图集 GALLERY", (i + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture), 200 + i);
+        }
 
         // The writer only writes files; packing into a private folder gives the bytes to compare
         // with what is already in the content folder.

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Showroom.ContentBuilder.Scenes;
 using Showroom.Platform.Diagnostics;
@@ -6,7 +5,6 @@ using Showroom.Platform.Engine;
 using Showroom.Platform.Net;
 using Showroom.Platform.Scenes;
 using Showroom.Platform.Storage;
-using Showroom.Platform.UI;
 using ZTools;
 
 namespace Showroom.ContentBuilder.Bundles;
@@ -83,33 +81,8 @@ internal static class ShowroomAuthoring
             group.du();
         }
 
-        ArrangeLists(groups);
+        ShowroomLists.Arrange(groups);
         Picture(builder);
-    }
-
-    /// <summary>Each group's buttons in rows under its heading, the groups one below another.</summary>
-    private static void ArrangeLists(List<create> groups)
-    {
-        const float top = -100f;
-        var y = top;
-        foreach (var group in groups)
-        {
-            var buttons = group.Object.Transform.Children.Select(c => c.Owner).Where(o => o.GetBehaviour<dwonBtn>() != null).ToList();
-            for (var i = 0; i < buttons.Count; i++)
-            {
-                var box = buttons[i].GetBehaviour<RectBox>()!;
-                box.anchoredPosition = new Vector2(
-                    (i % ShowroomInterface.ListColumns) * (ShowroomInterface.ListButtonWidth + ShowroomInterface.ListGap),
-                    -ShowroomInterface.ListHeadingHeight - ((i / ShowroomInterface.ListColumns) * (ShowroomInterface.ListButtonHeight + ShowroomInterface.ListGap)));
-            }
-
-            var rows = (buttons.Count + ShowroomInterface.ListColumns - 1) / ShowroomInterface.ListColumns;
-            var height = ShowroomInterface.ListHeadingHeight + (rows * (ShowroomInterface.ListButtonHeight + ShowroomInterface.ListGap));
-            var groupBox = group.Object.GetBehaviour<RectBox>()!;
-            groupBox.anchoredPosition = new Vector2(0f, y);
-            groupBox.sizeDelta = new Vector2(groupBox.sizeDelta.X, height);
-            y -= height + 8f;
-        }
     }
 
     private static void Picture(addqian builder)

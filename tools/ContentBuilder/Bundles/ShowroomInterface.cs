@@ -16,13 +16,6 @@ internal static class ShowroomInterface
 {
     public const float TopBarHeight = 170f;
     public const float MenuHeight = 300f;
-    public const float ListButtonWidth = 196f;
-    public const float ListButtonHeight = 46f;
-    public const float ListGap = 8f;
-    public const int ListColumns = 5;
-
-    /// <summary>Room for a group's heading above its buttons.</summary>
-    public const float ListHeadingHeight = 44f;
 
     /// <summary>Mode captions, in mode order; the groups take modes 0–1, 2–4 and 5–8.</summary>
     public static readonly string[] Modes =
@@ -36,13 +29,16 @@ internal static class ShowroomInterface
         ("环视 Around", 0, 1), ("内饰 Interior", 2, 4), ("座位 Seats", 5, 8),
     ];
 
-    /// <summary>The switcher's pictures: caption and gradient.</summary>
-    public static readonly (string Caption, string Top, string Bottom)[] Pictures =
+    /// <summary>The switcher's pictures: caption, and the file in the bundle the builder paints.</summary>
+    public static readonly (string Caption, string File)[] Pictures =
     [
-        ("灯光 Lighting", "#F6E7A8FF", "#C98B2EFF"),
-        ("轮毂与制动 Wheels", "#B9C3CCFF", "#4A5662FF"),
-        ("座椅 Seats", "#D9B79AFF", "#7A4B33FF"),
+        ("灯光 Lighting", "pictures/switcher_lighting.jpg"),
+        ("轮毂与制动 Wheels", "pictures/switcher_wheels.jpg"),
+        ("座椅 Seats", "pictures/switcher_seats.jpg"),
     ];
+
+    /// <summary>Where the menu's row centres in a landscape window: the middle of the left half.</summary>
+    private static readonly Vector2 LeftQuarter = new(0.25f, 0f);
 
     public static ShowroomUi Build(World world, SceneObject layout, ShowroomScene showroom, ShowroomStage stage)
     {
@@ -65,11 +61,12 @@ internal static class ShowroomInterface
         canvas.AddBehaviour<Canvas>();
         canvas.AddBehaviour<GraphicRaycaster>();
         var hoverLabel = HoverLabel(ui, canvas);
-        var switcher = Switcher(ui, canvas);
         var captions = ModeCaptions(ui, canvas);
         ModeMenu(ui, canvas, menuObject, out var modeButtons, out var groupButtons, out var groupPanels);
-        var listPanel = ListPanel(ui, canvas, out var template, out var groups, out var count);
+        var listPanel = ShowroomLists.Build(ui, canvas, out var template, out var groups);
         var panel = Panel(ui, canvas, panelBehaviours, out var panelParts);
+        // On the card, so it goes when the panel closes.
+        var switcher = Switcher(ui, panelParts.Card);
         var cover = ui.Stretch("zhe", canvas, active: false);
         ui.Fill(cover, "#0B0F14E6");
         ui.Label(ui.Stretch("Text", cover), "开门中… Opening the doors…", 44f, UiBuilder.Muted);
@@ -110,23 +107,18 @@ internal static class ShowroomInterface
             c3 = stage.Vehicle,
             zhe = cover,
         });
-        arrival.AddBehaviour(new OrbitArrivalView { orbit = stage.Orbit, menu = modes });
-        hover.AddBehaviour(new HotspotHover { balls = stage.Builder.GetBehaviour<addqian>(), label = hoverLabel, highlight = UiBuilder.Accent });
+        var view = (OrbitArrivalView)arrival.AddBehaviour(new OrbitArrivalView { orbit = stage.Orbit, menu = modes });
+        hover.AddBehaviour(new HotspotHover { balls = stage.Builder.GetBehaviour<addqian>(), label = hoverLabel, highlight = ShowroomStage.BallHoverColour, grow = 1.6f });
 
         var reader = listPanel.AddBehaviour<redTxt>();
         var ypost = home.GetBehaviour<YSpost>();
-        template.GetBehaviour<dwonBtn>()!.ypost = ypost;
+        var row = template.GetBehaviour<dwonBtn>()!;
+        (row.ypost, row.redT, row.balls, row.view, row.lists) = (ypost, reader, stage.Builder.GetBehaviour<addqian>(), view, listPanel);
         foreach (var group in groups)
         {
             group.AddBehaviour(new create { redT = reader, obj = template });
         }
 
-        // Nothing calls the label writer by itself: its badge is a control that does.
-        var badge = count.Object.Parent!;
-        badge.AddBehaviour<jisuan>().tex = count;
-        var tap = badge.AddBehaviour<Button>();
-        tap.target = badge;
-        tap.operation = nameof(jisuan.ji);
         parts.Roots.AddRange([home, lists, panelBehaviours, menuObject, arrival, hover, canvas]);
         return parts;
     }
@@ -152,23 +144,25 @@ internal static class ShowroomInterface
     private static Text HoverLabel(UiBuilder ui, SceneObject canvas)
     {
         var pill = ui.Box("Hover", canvas, new Vector2(0.5f, 0f), new Vector2(620f, 76f), new Vector2(0f, MenuHeight + 110f), new Vector2(0.5f, 0f));
+        PanelVideo.Landscape(pill, LeftQuarter, LeftQuarter, new Vector2(0.5f, 0f), new Vector2(620f, 76f), new Vector2(0f, MenuHeight + 110f));
         ui.Fill(pill, "#0B0F14B0", 38f);
         var label = ui.Label(ui.Stretch("Text", pill), "点击热点查看 · Click a ball", 32f, UiBuilder.Ink);
         return label;
     }
 
-    private static cleanJpg Switcher(UiBuilder ui, SceneObject canvas)
+    /// <summary>A framed picture tile just above the card's top left (beside it in landscape), one picture shown at a time.</summary>
+    private static cleanJpg Switcher(UiBuilder ui, SceneObject card)
     {
-        var holder = ui.Box("Picture Switcher", canvas, new Vector2(0f, 1f), new Vector2(320f, 190f), new Vector2(30f, -TopBarHeight - 110f), active: false);
+        var holder = ui.Box("Picture Switcher", card, new Vector2(0f, 1f), new Vector2(340f, 255f), new Vector2(0f, 14f), new Vector2(0f, 0f), active: false);
+        PanelVideo.Landscape(holder, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(340f, 255f), new Vector2(-16f, 0f));
+        ui.Fill(holder, "#0B0F14E6", 20f);
         var switcher = holder.AddBehaviour<cleanJpg>();
         var shown = new List<SceneObject>();
-        foreach (var (caption, top, bottom) in Pictures)
+        foreach (var (caption, file) in Pictures)
         {
-            var picture = ui.Stretch("Picture " + caption, holder, active: false);
-            ui.Fill(picture, top, 24f, bottom);
-            var band = ui.Band("Caption", picture, 0f, 64f, 0f);
-            ui.Fill(band, "#0B0F1400", 0f, "#0B0F14C0");
-            ui.Label(band, caption, 30f, UiBuilder.Ink);
+            var picture = ui.Stretch("Picture " + caption, holder, new Vector4(8f, 8f, 8f, 8f), active: false);
+            var art = picture.AddBehaviour<Image>();
+            (art.assetPath, art.preserveAspect, art.cornerRadius) = (file, true, 14f);
             shown.Add(picture);
         }
 
@@ -182,6 +176,7 @@ internal static class ShowroomInterface
         for (var i = 0; i < Modes.Length; i++)
         {
             var caption = ui.Box("Mode " + i + " Caption", canvas, new Vector2(0.5f, 0f), new Vector2(520f, 64f), new Vector2(0f, MenuHeight + 20f), new Vector2(0.5f, 0f), active: false);
+            PanelVideo.Landscape(caption, LeftQuarter, LeftQuarter, new Vector2(0.5f, 0f), new Vector2(520f, 64f), new Vector2(0f, MenuHeight + 20f));
             ui.Fill(caption, "#3CC3A0C8", 32f);
             ui.Label(ui.Stretch("Text", caption), Modes[i], 32f, UiBuilder.Ink);
             captions[i] = caption;
@@ -192,8 +187,10 @@ internal static class ShowroomInterface
 
     private static void ModeMenu(UiBuilder ui, SceneObject canvas, SceneObject menuObject, out Button[] modeButtons, out Button[] groupButtons, out SceneObject[] groupPanels)
     {
+        ui.Fill(ui.Band("Menu Shade", canvas, 0f, MenuHeight, 0f), "#0B0F1400", 0f, "#0B0F14D8").raycastTarget = false;
         var menu = ui.Band("Menu", canvas, 0f, MenuHeight, 0f);
-        ui.Fill(menu, "#0B0F1400", 0f, "#0B0F14D8");
+        // In landscape the menu, the captions and the hover label keep to the left half, clear of an open panel.
+        PanelVideo.Landscape(menu, Vector2.Zero, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, MenuHeight), Vector2.Zero);
         modeButtons = new Button[Modes.Length];
         groupButtons = new Button[Groups.Length];
         groupPanels = new SceneObject[Groups.Length];
@@ -216,40 +213,6 @@ internal static class ShowroomInterface
                 modeButtons[m] = ui.Button("Mode " + m, row, new Vector2(0.5f, 0.5f), new Vector2(modeWidth, 80f), new Vector2(mx, 0f), Modes[m], "#3CC3A066", menuObject, nameof(DropDWong.dian), 28f, Number(m)).GetBehaviour<Button>()!;
             }
         }
-    }
-
-    private static SceneObject ListPanel(UiBuilder ui, SceneObject canvas, out SceneObject template, out List<SceneObject> groups, out Text count)
-    {
-        var panel = ui.Stretch("Parts Lists", canvas, new Vector4(30f, MenuHeight, 30f, TopBarHeight + 100f), active: false);
-        ui.Fill(panel, "#101820FF", 30f);
-        panel.AddBehaviour<ListToggle>().target = panel;
-        var heading = ui.Box("Heading", panel, new Vector2(0f, 1f), new Vector2(600f, 80f), new Vector2(30f, -10f));
-        ui.Label(heading, "部件清单 Parts", 40f, UiBuilder.Ink, TextAlignment.MiddleLeft);
-        var badge = ui.Box("Count", panel, new Vector2(0f, 1f), new Vector2(90f, 60f), new Vector2(330f, -20f));
-        ui.Fill(badge, "#3CC3A066", 30f);
-        count = ui.Label(ui.Stretch("Text", badge), "#", 32f, UiBuilder.Ink);
-        ui.Button("Close", panel, new Vector2(1f, 1f), new Vector2(80f, 80f), new Vector2(-20f, -10f), "✕", "#FFFFFF24", panel, nameof(ListToggle.toggle), 40f);
-
-        // Clones keep the template's placement; the builder then lays them out in rows.
-        var templates = ui.Stretch("Templates", panel, active: false);
-        template = ui.Box("List Button", templates, new Vector2(0f, 1f), new Vector2(ListButtonWidth, ListButtonHeight), Vector2.Zero);
-        ui.Fill(template, "#FFFFFF1C", ListButtonHeight / 2f);
-        var button = template.AddBehaviour<Button>();
-        button.target = template;
-        button.operation = nameof(dwonBtn.dw);
-        var label = ui.Label(ui.Stretch("Label", template, new Vector4(10f, 0f, 10f, 0f)), "", 16f, UiBuilder.Ink);
-        template.AddBehaviour(new dwonBtn { Text = label });
-
-        groups = [];
-        foreach (var (name, _) in ShowroomTextResources.Groups)
-        {
-            var group = ui.Box(name, panel, new Vector2(0.5f, 1f), new Vector2((ListColumns * (ListButtonWidth + ListGap)) - ListGap, 0f), Vector2.Zero, new Vector2(0.5f, 1f));
-            var title = ui.Box("Heading", group, new Vector2(0f, 1f), new Vector2(600f, ListHeadingHeight), Vector2.Zero);
-            ui.Label(title, name, 26f, UiBuilder.Accent, TextAlignment.MiddleLeft);
-            groups.Add(group);
-        }
-
-        return panel;
     }
 
     private static SceneObject Panel(UiBuilder ui, SceneObject canvas, SceneObject panelBehaviours, out PanelParts parts)
@@ -287,13 +250,13 @@ internal static class ShowroomInterface
         PanelVideo.Landscape(videoView, new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-120f, landscapeVideoHeight), new Vector2(0f, landscapeCentre));
         var player = PanelVideo.Screen(ui, videoView);
 
-        parts = new PanelParts(picture, textView, videoView, title, description, player);
+        parts = new PanelParts(card, picture, textView, videoView, title, description, player);
         return panel;
     }
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private sealed record PanelParts(Image Picture, SceneObject TextView, SceneObject VideoView, Text Title, Text Description, Showroom.Platform.Media.MediaPlayer Player);
+    private sealed record PanelParts(SceneObject Card, Image Picture, SceneObject TextView, SceneObject VideoView, Text Title, Text Description, Showroom.Platform.Media.MediaPlayer Player);
 }
 
 /// <summary>What the interface builder hands back: its roots.</summary>

@@ -26,6 +26,9 @@ internal sealed class ShowroomStage
 
     public static readonly Colour BallColour = Colour.FromHex("#3CC3A0FF");
 
+    /// <summary>The ball under the pointer: warm against the teal balls and the grey studio.</summary>
+    public static readonly Colour BallHoverColour = Colour.FromHex("#FFB020FF");
+
     private ShowroomStage()
     {
     }
@@ -201,6 +204,7 @@ internal sealed class ShowroomStage
             selfid = new string[tables],
         });
         Builder.AddBehaviour(new HotspotPlacement { balls = builder, vehicle = Vehicle });
+        Builder.AddBehaviour(new HotspotsAwaitModel { balls = Hotspots, model = Vehicle });
         Roots.AddRange([Hotspots, templates, Builder]);
     }
 }

@@ -1,0 +1,27 @@
+using Showroom.App.Content;
+using Showroom.Tests.Content;
+using Showroom.Tests.Support;
+
+namespace Showroom.Tests.ShowroomPanel;
+
+/// <summary>A test world on the built sample content served on loopback, started and stopped per test.</summary>
+public abstract class ServedShowroom(BuiltContent content) : IClassFixture<BuiltContent>, IAsyncLifetime
+{
+    protected BuiltContent Content { get; } = content;
+
+    protected ContentServer Server { get; private set; } = null!;
+
+    protected TestWorld T { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Server = await ContentServer.StartAsync(Content.Dir, 0, null);
+        T = new TestWorld(Server.BaseAddress);
+    }
+
+    public async Task DisposeAsync()
+    {
+        T.Dispose();
+        await Server.DisposeAsync();
+    }
+}
