@@ -22,7 +22,8 @@ public sealed class TemporaryLockTests(SampleContentFixture content) : IDisposab
         // 5 KiB a second: each image takes a minute, longer than the test.
         server.Faults.Add(ContentFault.Trickle("/files/scan/1/", 256, TimeSpan.FromMilliseconds(50)));
         var folder = Path.Combine(_home.DataFolder, "AR识别图");
-        var images = content.ScanImages().Count;
+        // A pass downloads a few images at a time, so that many temporaries each program holds.
+        var images = Math.Min(content.ScanImages().Count, ZTools.ImageDownloadQueue.MaxParallel);
 
         using var live = ProgramRun.Interrupted(_home, server.BaseAddress, "image");
         Assert.True(ProgramRun.Until(() => CacheTemporaries.In(folder).Length == images), Tail(live));
