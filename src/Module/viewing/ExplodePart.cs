@@ -15,6 +15,9 @@ public sealed class ExplodePart : Behaviour
 
     private bool reportedNoPoses;
 
+    // A pose never changes once made (new poses are new records), so the way between a pair is worked out once.
+    private ExplodePath? path;
+
     /// <summary>The exploded pose.</summary>
     public TransformParams? FinalTransform
     {
@@ -43,11 +46,16 @@ public sealed class ExplodePart : Behaviour
             return;
         }
 
+        if (path is null || !ReferenceEquals(path.From, from) || !ReferenceEquals(path.To, to))
+        {
+            path = new ExplodePath(from, to);
+        }
+
         // Start plus difference × t, so ends that agree give the start exactly; the turn's ends are exact.
         var t = Math.Clamp(offset, 0f, 1f);
-        var position = from.Position + ((to.Position - from.Position) * t);
-        var rotation = t <= 0f || from.Rotation == to.Rotation ? from.Rotation : t >= 1f ? to.Rotation : Quaternion.Slerp(from.Rotation, to.Rotation, t);
-        var scale = from.Scale + ((to.Scale - from.Scale) * t);
+        var position = path.PositionAt(t);
+        var (rotation, stored) = path.RotationAt(t);
+        var scale = path.ScaleAt(t);
 
         // A write marks the transform and its children for a new world placement, so one that
         // would store the very value there (most parts only travel) is left out.
@@ -57,7 +65,7 @@ public sealed class ExplodePart : Behaviour
             local.LocalPosition = position;
         }
 
-        if (!Same(local.LocalRotation, Quaternion.Normalize(rotation)))
+        if (!Same(local.LocalRotation, stored))
         {
             local.LocalRotation = rotation;
         }
