@@ -13,7 +13,8 @@ namespace Showroom.Bench;
 /// <summary>
 /// The plainest window-library program drawing what a world's mesh renderers hold: the same
 /// meshes as the library's own meshes (16-bit indices), the same textures, the model shader and
-/// the sky shader, the same shadow pass, opaque then blended far to near, a bar of buttons.
+/// the sky shader, the same shadow pass, the same view culling, opaque then blended far to near,
+/// a bar of buttons.
 /// Everything is read from the world once; a frame only draws.
 /// </summary>
 internal sealed unsafe class BareModelPeer : IDisposable
@@ -35,6 +36,7 @@ internal sealed unsafe class BareModelPeer : IDisposable
     private readonly PlatformCamera _camera;
     private readonly Vector3 _towardsLight;
     private readonly bool _shadows;
+    private readonly bool _sceneSky;
     private readonly List<(float, int)> _blended = [];
     private Matrix4x4 _lightView;
     private Matrix4x4 _lightProjection;
@@ -49,7 +51,8 @@ internal sealed unsafe class BareModelPeer : IDisposable
         _shadows = light.shadows;
         var c = ModelColours.Linear(light.colour) * light.intensity;
         _lightColour = new Vector3(c.X, c.Y, c.Z);
-        _skyColours = world.Drawables.Skies.Count > 0 ? world.Drawables.Skies[0] : new Sky();
+        _sceneSky = world.Drawables.Skies.Count > 0;
+        _skyColours = _sceneSky ? world.Drawables.Skies[0] : Studio();
         _shader = LoadShaderFromMemory(MeshGlsl.Vertex, MeshGlsl.Fragment);
         _sky = LoadShaderFromMemory(SkyDrawer.Vertex, SkyDrawer.Fragment);
         string[] samplers = ["baseTex", "metalRoughTex", "normalTex", "occlusionTex", "emissiveTex", "skyTex", "shadowTex"];
@@ -93,7 +96,7 @@ internal sealed unsafe class BareModelPeer : IDisposable
                     _meshes.Add((asset.Id, r.mesh, i), mesh);
                 }
 
-                _draws.Add(new Draw(mesh, MaterialFor(asset, p.Material, m), m, p, worldMatrix, b.Centre, r.castShadows));
+                _draws.Add(new Draw(mesh, MaterialFor(asset, p.Material, m), m, p, worldMatrix, b, r.castShadows));
                 if (r.castShadows && m.AlphaMode != AlphaMode.Blend)
                 {
                     bounds = bounds.Include(b);
@@ -106,6 +109,9 @@ internal sealed unsafe class BareModelPeer : IDisposable
 
     /// <summary>Drawn last in each frame, over the bar, in screen pixels.</summary>
     public Action? Extra { get; init; }
+
+    /// <summary>Off for the frame whose picture is compared: the bar and <see cref="Extra"/> are left out.</summary>
+    public bool Interface { get; set; } = true;
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -127,14 +133,24 @@ internal sealed unsafe class BareModelPeer : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         }
 
-        BeginShaderMode(_sky);
         var projection = ClipSpace.Projection(_camera, width / (float)height);
-        Matrix4x4.Invert(projection * ClipSpace.View(_camera), out var screenToWorld);
-        SetShaderValueMatrix(_sky, GetShaderLocation(_sky, "screenToWorld"), screenToWorld);
-        SetShaderValue(_sky, GetShaderLocation(_sky, "screenSize"), new Vector2(width, height), ShaderUniformDataType.Vec2);
-        SkyColours(_sky);
-        DrawRectangle(0, 0, width, height, Color.White);
-        EndShaderMode();
+        if (_sceneSky)
+        {
+            BeginShaderMode(_sky);
+            Matrix4x4.Invert(projection * ClipSpace.View(_camera), out var screenToWorld);
+            SetShaderValueMatrix(_sky, GetShaderLocation(_sky, "screenToWorld"), screenToWorld);
+            SetShaderValue(_sky, GetShaderLocation(_sky, "screenSize"), new Vector2(width, height), ShaderUniformDataType.Vec2);
+            SkyColours(_sky);
+            DrawRectangle(0, 0, width, height, Color.White);
+            EndShaderMode();
+        }
+        else
+        {
+            // The window's own backdrop without a scene sky: the background colour, lighter at the top.
+            var background = _camera.background;
+            DrawRectangleGradientV(0, 0, width, height, background.Shade(0.25f).ToColor(), background.Shade(-0.15f).ToColor());
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
@@ -151,8 +167,15 @@ internal sealed unsafe class BareModelPeer : IDisposable
         SetShaderValueMatrix(_shader, GetShaderLocation(_shader, "shadowMatrix"), _shadowLookup);
         SkyColours(_shader);
         _blended.Clear();
+        var viewProjection = projection * ClipSpace.View(_camera);
         for (var i = 0; i < _draws.Count; i++)
         {
+            // What a software-GL program does first: send nothing the view can't show.
+            if (!FrustumTest.MayShow(_draws[i].Bounds, viewProjection))
+            {
+                continue;
+            }
+
             if (_draws[i].Blend)
             {
                 _blended.Add((Vector3.Distance(_draws[i].Centre, _camera.Transform.Position), i));
@@ -178,6 +201,17 @@ internal sealed unsafe class BareModelPeer : IDisposable
         Rlgl.SetMatrixProjection(screen);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
 
+        if (Interface)
+        {
+            Bar(width, height);
+            Extra?.Invoke();
+        }
+
+        EndDrawing();
+    }
+
+    private static void Bar(int width, int height)
+    {
         var scale = MathF.Min(width / 1080f, height / 1920f);
         DrawRectangle(0, (int)(height - (200 * scale)), width, (int)(200 * scale), new Color(0, 0, 0, 128));
         for (var i = 0; i < 4; i++)
@@ -186,9 +220,6 @@ internal sealed unsafe class BareModelPeer : IDisposable
             DrawRectangle(x, (int)(height - (160 * scale)), (int)(220 * scale), (int)(120 * scale), new Color(255, 255, 255, 217));
             DrawText("View " + (i + 1), x + 8, (int)(height - (120 * scale)), (int)(40 * scale), Color.Black);
         }
-
-        Extra?.Invoke();
-        EndDrawing();
     }
 
     public void Dispose()
@@ -280,6 +311,14 @@ internal sealed unsafe class BareModelPeer : IDisposable
         var v = ModelColours.Linear(c);
         return new Vector3(v.X, v.Y, v.Z);
     }
+
+    // What the window lights with when a scene has no sky: a soft grey studio.
+    private static Sky Studio() => new()
+    {
+        zenith = new Showroom.Platform.Mathematics.Colour(0.62f, 0.66f, 0.72f),
+        horizon = new Showroom.Platform.Mathematics.Colour(0.86f, 0.87f, 0.88f),
+        ground = new Showroom.Platform.Mathematics.Colour(0.36f, 0.35f, 0.34f),
+    };
 
     private void FitShadow(Bounds bounds)
     {
@@ -387,8 +426,10 @@ internal sealed unsafe class BareModelPeer : IDisposable
         return texture;
     }
 
-    private sealed record Draw(Mesh Mesh, Material Material, ModelMaterial Source, MeshPrimitive Primitive, Matrix4x4 World, Vector3 Centre, bool Casts)
+    private sealed record Draw(Mesh Mesh, Material Material, ModelMaterial Source, MeshPrimitive Primitive, Matrix4x4 World, Bounds Bounds, bool Casts)
     {
+        public Vector3 Centre => Bounds.Centre;
+
         public bool Blend => Source.AlphaMode == AlphaMode.Blend;
     }
 }

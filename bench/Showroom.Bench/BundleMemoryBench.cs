@@ -35,7 +35,7 @@ internal static class BundleMemoryBench
 
             return string.Create(
                 CultureInfo.InvariantCulture,
-                $"{Name}: peak {busy:0} MB downloading 300 MB, idle {idle:0} MB, difference {busy - idle:0} MB (goal < {GoalMegabytes:0} MB)");
+                $"{Name}: peak {busy:0} MB downloading 300 MB, idle {idle:0} MB, difference {busy - idle:0} MB {Goals.Below(busy - idle, GoalMegabytes, " MB", "0")}");
         }
         finally
         {

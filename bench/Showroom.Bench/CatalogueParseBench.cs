@@ -10,7 +10,7 @@ namespace Showroom.Bench;
 internal static class CatalogueParseBench
 {
     public const string Name = "catalogue-parse";
-    public const double Goal = 1.5;
+    public const double Goal = 1.2;
     private const int Records = 10_000;
 
     public static Comparison Run()

@@ -52,7 +52,7 @@ internal static class DecodeBench
         var p = Median(peer);
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{Name} {condition} (load average {LoadAverage()}): ours {o:0} frames/s, peer {p:0} frames/s (median of {Rounds}, {Passes} x 300 frames 1920x1080 to RGBA), ratio {o / p:0.00}x (goal >= {Goal:0.0#}x){(o / p >= Goal ? "" : " MISSED")}");
+            $"{Name} {condition} (load average {LoadAverage()}): ours {o:0} frames/s, peer {p:0} frames/s (median of {Rounds}, {Passes} x 300 frames 1920x1080 to RGBA), ratio {o / p:0.00}x {Goals.AtLeast(o / p, Goal, "x")}");
     }
 
     /// <summary>Frames per second decoding and converting every frame, the file opened anew.</summary>

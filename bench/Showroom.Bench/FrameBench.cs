@@ -10,7 +10,7 @@ namespace Showroom.Bench;
 internal static class FrameBench
 {
     public const string Name = "frame-10k";
-    public const double Goal = 2.0;
+    public const double Goal = 1.2;
     private const int Behaviours = 10_000;
     private const int FramesPerRound = 200;
     private const float FrameSeconds = 1f / 60f;

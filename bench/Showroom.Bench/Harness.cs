@@ -97,7 +97,7 @@ internal sealed record Comparison(string Name, double OursMs, double PeerMs, int
 
     public string Format(double goal) => string.Create(
         CultureInfo.InvariantCulture,
-        $"{Name}: ours {Duration(OursMs)}, peer {Duration(PeerMs)} (median of {Rounds}), ratio {Ratio:0.00}x (goal <= {goal:0.0#}x)");
+        $"{Name}: ours {Duration(OursMs)}, peer {Duration(PeerMs)} (median of {Rounds}), ratio {Ratio:0.00}x {Goals.AtMost(Ratio, goal, "x")}");
 
     // Sub-millisecond figures read better in microseconds.
     private static string Duration(double ms) => ms < 1

@@ -36,7 +36,7 @@ internal static class ModelDrawnBench
         var (ours, theirs) = (Median(rounds.Times.Skip(Warmup)), Median(peer.Skip(Warmup)));
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{Name}: ours {ours:0.0} ms ({rounds.Times.Skip(Warmup).Min():0} to {rounds.Times.Skip(Warmup).Max():0}), peer {theirs:0.0} ms ({peer.Skip(Warmup).Min():0} to {peer.Skip(Warmup).Max():0}) (median of {Timed}), ratio {ours / theirs:0.00}x (goal <= {ModelLoadBench.Goal:0.0}x); ours paced at 60 frames/s with its GPU upload in slices");
+            $"{Name}: ours {ours:0.0} ms ({rounds.Times.Skip(Warmup).Min():0} to {rounds.Times.Skip(Warmup).Max():0}), peer {theirs:0.0} ms ({peer.Skip(Warmup).Min():0} to {peer.Skip(Warmup).Max():0}) (median of {Timed}), ratio {ours / theirs:0.00}x {Goals.AtMost(ours / theirs, ModelLoadBench.Goal, "x")}; ours paced at 60 frames/s with its GPU upload in slices");
     }
 
     private static List<double> PeerTimes(string glbPath)

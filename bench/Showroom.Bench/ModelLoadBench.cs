@@ -112,7 +112,7 @@ internal static class ModelLoadBench
         var ratio = rise / asset.ByteSize;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{Name}-memory: resident rise {rise / 1048576:0.0} MB holding a model of {asset.ByteSize / 1048576.0:0.0} MB of vertices, indices and texture pixels, ratio {ratio:0.00}x (goal <= {MemoryGoal:0.#}x)");
+            $"{Name}-memory: resident rise {rise / 1048576:0.0} MB holding a model of {asset.ByteSize / 1048576.0:0.0} MB of vertices, indices and texture pixels, ratio {ratio:0.00}x {Goals.AtMost(ratio, MemoryGoal, "x", "0.#")}");
     }
 
     private static void Settle()

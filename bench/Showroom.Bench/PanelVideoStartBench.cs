@@ -67,7 +67,7 @@ internal static class PanelVideoStartBench
 
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{Name}: ours {comparison.OursMs:0.0} ms, peer {comparison.PeerMs:0.0} ms (median of {comparison.Rounds}), ratio {comparison.Ratio:0.00}x (goal: ours < {GoalMs:0} ms{(comparison.OursMs < GoalMs ? "" : ", MISSED")})");
+            $"{Name}: ours {comparison.OursMs:0.0} ms, peer {comparison.PeerMs:0.0} ms (median of {comparison.Rounds}), ratio {comparison.Ratio:0.00}x {Goals.Say($"ours < {GoalMs:0} ms", comparison.OursMs < GoalMs)}");
     }
 
     private static void UntilFirstFrame(BenchWorld bench, MediaPlayer player)

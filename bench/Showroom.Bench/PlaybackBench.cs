@@ -80,11 +80,10 @@ internal static class PlaybackBench
         var offsetP95 = P95(offsets);
         var offsetMax = offsets.Max();
         var seekP95 = P95(run.SeekTimes);
-        var missed = offsetP95 > GoalOffsetP95 || offsetMax > GoalOffsetMax || seekP95 >= GoalSeekP95;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{Name} {(withSound ? $"with sound (its clock led {run.SoundStart:0.0} s after play)" : "without sound")}: {run.Dropped} of {run.Decoded} frames dropped after {Settle} s; shown frame against the {(run.AudioClock ? "sound" : "frame")} clock at the swap p95 {offsetP95 * 1000:0.0} ms, max {offsetMax * 1000:0.0} ms (goals <= {GoalOffsetP95 * 1000:0}, <= {GoalOffsetMax * 1000:0}); "
-            + $"exact seek to its frame shown p95 {seekP95:0.0} ms, max {run.SeekTimes.Max():0.0} ms (of {Seeks}, goal p95 < {GoalSeekP95:0}); {run.FrameRate:0} window frames/s{(missed ? " MISSED" : "")}");
+            $"{Name} {(withSound ? $"with sound (its clock led {run.SoundStart:0.0} s after play)" : "without sound")}: {run.Dropped} of {run.Decoded} frames dropped after {Settle} s; shown frame against the {(run.AudioClock ? "sound" : "frame")} clock at the swap p95 {offsetP95 * 1000:0.0} ms, max {offsetMax * 1000:0.0} ms {Goals.AtMost(offsetP95 * 1000, GoalOffsetP95 * 1000, " ms p95", "0")} {Goals.AtMost(offsetMax * 1000, GoalOffsetMax * 1000, " ms max", "0")}; "
+            + $"exact seek to its frame shown p95 {seekP95:0.0} ms, max {run.SeekTimes.Max():0.0} ms (of {Seeks}) {Goals.Below(seekP95, GoalSeekP95, " ms p95", "0")}; {run.FrameRate:0} window frames/s");
     }
 
     private static double P95(List<double> values)

@@ -46,11 +46,11 @@ internal static class TrackingBench
             var peer = Rate(scene, frames, targets, peerHits, 0);
             var oursLater = Rate(scene, frames, targets, ourHits, 1);
             var peerLater = Rate(scene, frames, targets, peerHits, 1);
-            yield return perFrame.Format(goal) + (perFrame.Ratio <= goal ? "" : " MISSED")
+            yield return perFrame.Format(goal)
                 + Invariant($" [detection rate ours {ours:P1}, peer {peer:P1}{(ours >= peer ? "" : " LOWER")}; from the second frame ours {oursLater:P1}, peer {peerLater:P1}{(oursLater >= peerLater ? "" : " LOWER")}; {tracked} tracked in the last frame]");
             if (count == 3)
             {
-                yield return Invariant($"{Name} 3 tracked at once: {perFrame.OursMs:0.0} ms per frame (goal <= {FrameBudgetMs:0.0} ms, one 60 Hz frame){(perFrame.OursMs <= FrameBudgetMs && tracked == 3 ? "" : " MISSED")}");
+                yield return Invariant($"{Name} 3 tracked at once: {perFrame.OursMs:0.0} ms per frame, {tracked} tracked {Goals.Say($"<= {FrameBudgetMs:0.0} ms, one 60 Hz frame, all 3 tracked", perFrame.OursMs <= FrameBudgetMs && tracked == 3)}");
             }
 
             if (count == 100)
@@ -168,7 +168,7 @@ internal static class TrackingBench
             var c = Harness.Compare(label, () => counts.Hundred = Release(hundred.Detect(grey)), () => counts.One = Release(one.Detect(grey)), iterationsPerRound: 5, rounds: 9, warmupRounds: 2);
             var ratio = c.OursMs / c.PeerMs;
             var same = counts.Hundred == expected && counts.One == expected;
-            yield return Invariant($"{Name} full detection, {label}: 100 targets {c.OursMs:0.0} ms, 1 target {c.PeerMs:0.0} ms (median of {c.Rounds}), ratio {ratio:0.00}x (goal <= 1.6x){(ratio <= 1.6 ? "" : " MISSED")}{(same ? "" : $" [found {counts.Hundred} / {counts.One}, expected {expected}]")}");
+            yield return Invariant($"{Name} full detection, {label}: 100 targets {c.OursMs:0.0} ms, 1 target {c.PeerMs:0.0} ms (median of {c.Rounds}), ratio {ratio:0.00}x {Goals.AtMost(ratio, 1.6, "x")}{(same ? "" : $" [found {counts.Hundred} / {counts.One}, expected {expected}]")}");
         }
     }
 
@@ -193,7 +193,7 @@ internal static class TrackingBench
             iterationsPerRound: 5,
             rounds: 5,
             warmupRounds: 1);
-        yield return load.Format(20) + Invariant($" (ours adds tilted and shrunk views; goal <= {LoadGoalMs:0} ms: {(load.OursMs <= LoadGoalMs ? "met" : "MISSED")})");
+        yield return load.Format(20) + Invariant($" (ours adds tilted and shrunk views) {Goals.AtMost(load.OursMs, LoadGoalMs, " ms ours", "0")}");
 
         var walls = new List<double>();
         for (var round = 0; round < 3; round++)
@@ -227,7 +227,7 @@ internal static class TrackingBench
         }
 
         var wall = walls.Order().ElementAt(1);
-        yield return Invariant($"{Name} {scene.Pictures.Count} loads through the backend until every outcome is taken: {wall:0} ms (median of 3, {Environment.ProcessorCount} workers; goal <= {HundredLoadsGoalMs:0} ms){(wall <= HundredLoadsGoalMs ? "" : " MISSED")}");
+        yield return Invariant($"{Name} {scene.Pictures.Count} loads through the backend until every outcome is taken: {wall:0} ms (median of 3, {Environment.ProcessorCount} workers) {Goals.AtMost(wall, HundredLoadsGoalMs, " ms", "0")}");
     }
 
     private static void PlainLoad(string path)

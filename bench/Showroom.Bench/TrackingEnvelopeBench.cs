@@ -58,10 +58,10 @@ internal static class TrackingEnvelopeBench
         var (jitter, stillErrors) = Still(scene, nominal);
         var (toFound, toLost) = Latency(scene, nominal);
         var all = cells.SelectMany(c => c.Errors).ToList();
-        yield return Invariant($"{Name} corner error at the nominal pose: median {Percentile(stillErrors, 0.5):0.00} px, p95 {Percentile(stillErrors, 0.95):0.00} px (goal median <= 1.0 px){Missed(Percentile(stillErrors, 0.5) <= 1.0)}; over every cell: median {Percentile(all, 0.5):0.00} px, p95 {Percentile(all, 0.95):0.00} px");
-        yield return Invariant($"{Name} jitter with a still camera: {jitter.Average():0.000} px RMS (worst card {jitter.Max():0.000}; {StillFrames} frames, goal <= 0.05 px){Missed(jitter.Max() <= 0.05)}");
-        yield return Invariant($"{Name} found on frame {toFound.Max()} counting the first detection's (goal <= 2){Missed(toFound.Max() <= 2)}; lost on missed frame {toLost.Max()} (goal <= 5){Missed(toLost.Max() <= 5)}");
-        foreach (var line in Goals(cells))
+        yield return Invariant($"{Name} corner error at the nominal pose: median {Percentile(stillErrors, 0.5):0.00} px, p95 {Percentile(stillErrors, 0.95):0.00} px {Goals.AtMost(Percentile(stillErrors, 0.5), 1.0, " px median", "0.0")}; over every cell: median {Percentile(all, 0.5):0.00} px, p95 {Percentile(all, 0.95):0.00} px");
+        yield return Invariant($"{Name} jitter with a still camera: {jitter.Average():0.000} px RMS (worst card {jitter.Max():0.000}; {StillFrames} frames) {Goals.AtMost(jitter.Max(), 0.05, " px", "0.00")}");
+        yield return Invariant($"{Name} found on frame {toFound.Max()} counting the first detection's {Goals.AtMost(toFound.Max(), 2, "", "0")}; lost on missed frame {toLost.Max()} {Goals.AtMost(toLost.Max(), 5, "", "0")}");
+        foreach (var line in Summary(cells))
         {
             yield return line;
         }
@@ -279,7 +279,7 @@ internal static class TrackingEnvelopeBench
         return text.ToString().TrimEnd();
     }
 
-    private static IEnumerable<string> Goals(List<Cell> cells)
+    private static IEnumerable<string> Summary(List<Cell> cells)
     {
         const double enough = 0.9;
         List<Cell> Of(string axis) => [.. cells.Where(c => c.Axis.Name == axis)];
@@ -308,14 +308,23 @@ internal static class TrackingEnvelopeBench
         var light = Of("light");
         var detectedTilt = Reach(tilt, c => c.Detected, true);
         var trackedTilt = Reach(tilt, c => c.Tracked, true);
-        var detectedWidth = Reach(width, c => c.Detected, false);
-        var trackedWidth = Reach(width, c => c.Tracked, false);
+        // The goal holds at every width in the table from its lowest one up: the smallest width from
+        // which every larger one holds (none when the largest doesn't), and each cell that doesn't.
+        string Widths(List<Cell> axis, Func<Cell, double> rate, double goalFrom)
+        {
+            var from = Reach(axis, rate, false);
+            var below = axis.Where(c => rate(c) < enough).OrderBy(c => c.Value).ToList();
+            var reach = double.IsNaN(from) ? "at no width (the largest is below)" : Invariant($"from {from:0} px up");
+            var named = below.Count == 0 ? "" : "; below 90 %: " + string.Join(", ", below.Select(c => Invariant($"{c.Value:0} px {rate(c):P0}")));
+            return Invariant($"(>= 90 %) {reach}{named} {Goals.Say($"every width from {goalFrom:0} px", below.All(c => c.Value < goalFrom))}");
+        }
+
         var atNine = blur.First(c => c.Value == 9);
         var inLight = light.Where(c => c.Value is >= 0.35 and <= 1.6).ToList();
-        yield return Invariant($"{Name} tilt: detected (>= 90 %) up to {detectedTilt:0} deg (goal 60){Missed(detectedTilt >= 60)}, tracked up to {trackedTilt:0} deg (goal 75){Missed(trackedTilt >= 75)}");
-        yield return Invariant($"{Name} width: detected (>= 90 %) from {detectedWidth:0} px (goal 80){Missed(detectedWidth <= 80)}, tracked down to {trackedWidth:0} px (goal 30){Missed(trackedWidth <= 30)}");
-        yield return Invariant($"{Name} blur: detected {atNine.Detected:P0} at 9 px (goal >= 95 %){Missed(atNine.Detected >= 0.95)}");
-        yield return Invariant($"{Name} light: detected at least {inLight.Min(c => c.Detected):P0} from 0.35x to 1.6x (goal >= 90 %){Missed(inLight.Min(c => c.Detected) >= 0.9)}");
+        yield return Invariant($"{Name} tilt: detected (>= 90 %) up to {detectedTilt:0} deg {Goals.AtLeast(detectedTilt, 60, " deg", "0")}, tracked up to {trackedTilt:0} deg {Goals.AtLeast(trackedTilt, 75, " deg", "0")}");
+        yield return Invariant($"{Name} width: detected {Widths(width, c => c.Detected, 80)}; tracked {Widths(width, c => c.Tracked, 30)}");
+        yield return Invariant($"{Name} blur: detected {atNine.Detected:P0} at 9 px {Goals.Say(">= 95 %", atNine.Detected >= 0.95)}");
+        yield return Invariant($"{Name} light: detected at least {inLight.Min(c => c.Detected):P0} from 0.35x to 1.6x {Goals.Say(">= 90 %", inLight.Min(c => c.Detected) >= 0.9)}");
     }
 
     private static double Percentile(List<double> values, double p)
@@ -328,8 +337,6 @@ internal static class TrackingEnvelopeBench
         var sorted = values.Order().ToList();
         return sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(p * sorted.Count))];
     }
-
-    private static string Missed(bool met) => met ? "" : " MISSED";
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 

@@ -37,7 +37,7 @@ internal static class VideoMemoryBench
             var uhd = PeakMegabytes(large);
             return string.Create(
                 CultureInfo.InvariantCulture,
-                $"{Name}: peak resident {uhd:0} MB playing 3840x2160, {hd:0} MB playing 1920x1080 into a 1280x720 target, ratio {uhd / hd:0.00}x (goal <= {Goal:0.0}x){(uhd / hd <= Goal ? "" : " MISSED")}");
+                $"{Name}: peak resident {uhd:0} MB playing 3840x2160, {hd:0} MB playing 1920x1080 into a 1280x720 target, ratio {uhd / hd:0.00}x {Goals.AtMost(uhd / hd, Goal, "x")}");
         }
         finally
         {

@@ -66,7 +66,7 @@ internal static class SoakReport
         var heap = baseline.Probe != null && last.Probe != null ? string.Create(CultureInfo.InvariantCulture, $", managed heap {baseline.Probe.HeapMb:0.0} -> {last.Probe.HeapMb:0.0} MB") : "";
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"growth after a {warmUp:0.#} min warm-up: RSS {baseline.Process.RssMb:0.0} -> {last.Process.RssMb:0.0} MB ({growth:+0.0;-0.0} %, goal < {GoalGrowthPercent:0} %: {(growth < GoalGrowthPercent ? "met" : "NOT met")}){heap}, threads {baseline.Process.Threads} -> {last.Process.Threads}, fds {baseline.Process.Fds} -> {last.Process.Fds}");
+            $"growth after a {warmUp:0.#} min warm-up: RSS {baseline.Process.RssMb:0.0} -> {last.Process.RssMb:0.0} MB ({growth:+0.0;-0.0} % {Goals.Below(growth, GoalGrowthPercent, " %", "0")}){heap}, threads {baseline.Process.Threads} -> {last.Process.Threads}, fds {baseline.Process.Fds} -> {last.Process.Fds}");
     }
 
     /// <summary>The home screen's levels after each visit, and how far they stray after the warm-up.</summary>
@@ -104,7 +104,7 @@ internal static class SoakReport
         yield return "";
         yield return string.Create(
             CultureInfo.InvariantCulture,
-            $"frames: {frames} in all; over 100 ms outside loads: {stalls} (goal 0: {(stalls == 0 ? "met" : "NOT met")}), longest {longest:0.0} ms; the program's own lines (at most one a second): {run.LongFrameLines.Count}");
+            $"frames: {frames} in all; over 100 ms outside loads: {stalls} {Goals.Say("0", stalls == 0)}, longest {longest:0.0} ms; the program's own lines (at most one a second): {run.LongFrameLines.Count}");
         foreach (var line in run.LongFrameLines.Take(10))
         {
             yield return "  " + line;

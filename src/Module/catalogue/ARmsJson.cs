@@ -26,7 +26,7 @@ public sealed class ARmsJson : Behaviour
 
     public void jie(string str)
     {
-        var records = CatalogueRecords.Parse(str);
+        using var body = CatalogueRecords.Open(str, out var records);
         var n = records.Count;
         type = new string[n];
         pointname = new string[n];
@@ -35,11 +35,12 @@ public sealed class ARmsJson : Behaviour
         keyValuePairs.Clear();
         for (var i = 0; i < records.Count; i++)
         {
-            keyValuePairs[i] = CatalogueRecords.Member(records, i, "pointId");
-            pointname[i] = CatalogueRecords.Member(records, i, "pointName");
-            type[i] = CatalogueRecords.Member(records, i, "openType");
-            videoURl[i] = CatalogueRecords.Member(records, i, "videoUrl");
-            data[i] = CatalogueRecords.Member(records, i, "description");
+            var record = CatalogueRecords.Record(records, i);
+            keyValuePairs[i] = CatalogueRecords.Member(record, i, "pointId");
+            pointname[i] = CatalogueRecords.Member(record, i, "pointName");
+            type[i] = CatalogueRecords.Member(record, i, "openType");
+            videoURl[i] = CatalogueRecords.Member(record, i, "videoUrl");
+            data[i] = CatalogueRecords.Member(record, i, "description");
         }
     }
 }

@@ -8,29 +8,36 @@ namespace ZTools;
 /// </summary>
 internal static class CatalogueRecords
 {
-    /// <summary>The record array of a body; throws before anything is replaced when there is none.</summary>
-    public static JsonItem Parse(string body)
+    /// <summary>
+    /// Parses a body and finds its record array; the items are valid until the returned tree is
+    /// disposed. Throws before anything is replaced when there is no array.
+    /// </summary>
+    public static ParsedJson Open(string body, out JsonItem records)
     {
-        var root = JsonTree.Parse(body);
-        var records = root["value"];
-        if (records is not { Kind: JsonItemKind.Array })
+        var tree = JsonTree.Open(body);
+        if (tree.Root["value"] is not { Kind: JsonItemKind.Array } array)
         {
+            tree.Dispose();
             throw new InvalidDataException("catalogue body has no \"value\" array");
         }
 
-        return records.Value;
+        records = array;
+        return tree;
     }
 
-    public static string Member(JsonItem records, int i, string key)
+    public static JsonItem Record(JsonItem records, int i) => records[i] ?? throw new InvalidDataException($"record {i} is missing");
+
+    /// <summary>The member <paramref name="key"/> of record <paramref name="i"/> as text.</summary>
+    public static string Member(JsonItem record, int i, string key)
     {
-        var member = records[i]?[key] ?? throw new InvalidDataException($"record {i} has no member \"{key}\"");
+        var member = record[key] ?? throw new InvalidDataException($"record {i} has no member \"{key}\"");
         return Text(member, i, key);
     }
 
     /// <summary>The n-th member of a record, by position whatever its key.</summary>
     public static string Position(JsonItem records, int i, int position, int needed)
     {
-        var record = records[i] ?? throw new InvalidDataException($"record {i} is missing");
+        var record = Record(records, i);
         var member = record[position] ?? throw new InvalidDataException($"record {i} has {record.Count} members; {needed} are needed");
         return Text(member, i, "#" + position);
     }

@@ -26,7 +26,7 @@ public sealed class netWorkGet : Behaviour
 
     public void jie(string str)
     {
-        var records = CatalogueRecords.Parse(str);
+        using var body = CatalogueRecords.Open(str, out var records);
         var n = records.Count;
         iint = new string[n];
         name = new string[n];

@@ -19,7 +19,7 @@ public sealed class netWorkGet1 : Behaviour
 
     public void jie(string str)
     {
-        var records = CatalogueRecords.Parse(str);
+        using var body = CatalogueRecords.Open(str, out var records);
         var n = records.Count;
         name = new string[n];
         ImageURL = new string[n];

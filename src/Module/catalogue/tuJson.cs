@@ -45,7 +45,7 @@ public sealed class tuJson : Behaviour
     /// <summary>Parses a scan list, then hands the catalogue to the downloader on this object.</summary>
     public void jie(string str)
     {
-        var records = CatalogueRecords.Parse(str);
+        using var body = CatalogueRecords.Open(str, out var records);
         var n = records.Count;
         id = new string[n];
         name = new string[n];
@@ -53,10 +53,11 @@ public sealed class tuJson : Behaviour
         path = new string[n];
         for (var i = 0; i < records.Count; i++)
         {
-            id[i] = CatalogueRecords.Member(records, i, "scanId");
-            name[i] = CatalogueRecords.Member(records, i, "scanName");
-            drs[i] = CatalogueRecords.Member(records, i, "downUrl");
-            path[i] = CatalogueRecords.Member(records, i, "localPath");
+            var record = CatalogueRecords.Record(records, i);
+            id[i] = CatalogueRecords.Member(record, i, "scanId");
+            name[i] = CatalogueRecords.Member(record, i, "scanName");
+            drs[i] = CatalogueRecords.Member(record, i, "downUrl");
+            path[i] = CatalogueRecords.Member(record, i, "localPath");
         }
 
         Object.SendMessage("FindIma", this, receiverRequired: true);
@@ -65,7 +66,7 @@ public sealed class tuJson : Behaviour
     /// <summary>Parses a part list.</summary>
     public void jie1(string str)
     {
-        var records = CatalogueRecords.Parse(str);
+        using var body = CatalogueRecords.Open(str, out var records);
         var n = records.Count;
         type = new string[n];
         ImgeURl = new string[n];
@@ -73,9 +74,10 @@ public sealed class tuJson : Behaviour
         keyValuePairs.Clear();
         for (var i = 0; i < records.Count; i++)
         {
-            keyValuePairs[i] = CatalogueRecords.Member(records, i, "partId");
-            ImgeURl[i] = CatalogueRecords.Member(records, i, "partCover");
-            type[i] = CatalogueRecords.Member(records, i, "openType");
+            var record = CatalogueRecords.Record(records, i);
+            keyValuePairs[i] = CatalogueRecords.Member(record, i, "partId");
+            ImgeURl[i] = CatalogueRecords.Member(record, i, "partCover");
+            type[i] = CatalogueRecords.Member(record, i, "openType");
         }
     }
 }

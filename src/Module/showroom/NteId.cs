@@ -177,10 +177,10 @@ public sealed class NteId : Behaviour, IMediaPanel, IFullScreenView, IClosableVi
     }
 
     /// <summary>The 3D view draws nothing over black.</summary>
-    public void K() => Paint(0, ClearFlags.SolidColor, Colour.Black);
+    public void K() => SetCameraView(0, ClearFlags.SolidColor, Colour.Black);
 
     /// <summary>The 3D view draws every layer over the sky again.</summary>
-    public void G() => Paint(-1, ClearFlags.Skybox, Colour.White);
+    public void G() => SetCameraView(-1, ClearFlags.Skybox, Colour.White);
 
     public void FindIma(string t, string i) => Media.FindIma(t, i, LoadVIDEO);
 
@@ -221,7 +221,8 @@ public sealed class NteId : Behaviour, IMediaPanel, IFullScreenView, IClosableVi
         return chanar2?.GetBehaviour<Camera>();
     }
 
-    private void Paint(int cullingMask, ClearFlags clearFlags, Colour background)
+    // What the chosen camera draws (its culling mask) and what it clears to (its clear flags and background).
+    private void SetCameraView(int cullingMask, ClearFlags clearFlags, Colour background)
     {
         if (ChosenCamera() is not { } camera)
         {

@@ -63,8 +63,8 @@ public sealed class CameraRotate : Behaviour
 
     internal float IdleSmooth => idleSmooth;
 
-    /// <summary>The same rule as <see cref="mouse3.ClampAngle"/>.</summary>
-    public static float ClampAngle(float angle, float min, float max) => mouse3.ClampAngle(angle, min, max);
+    /// <inheritdoc cref="ViewingMath.ClampAngle"/>
+    public static float ClampAngle(float angle, float min, float max) => ViewingMath.ClampAngle(angle, min, max);
 
     /// <summary>Starts over from the camera's current pose; runs on start and on every enable.</summary>
     public void Init()

@@ -64,23 +64,8 @@ public abstract class DragCamera : Behaviour
 
     internal float ZoomVelocity => zoomVelocity;
 
-    /// <summary>Below −360 add 360, then above 360 subtract 360, then limit to [min, max].</summary>
-    public static float ClampAngle(float angle, float min, float max) => ViewingMath.Limit(WrapOnce(angle), min, max);
-
-    private protected static float WrapOnce(float angle)
-    {
-        if (angle < -360f)
-        {
-            angle += 360f;
-        }
-
-        if (angle > 360f)
-        {
-            angle -= 360f;
-        }
-
-        return angle;
-    }
+    /// <inheritdoc cref="ViewingMath.ClampAngle"/>
+    public static float ClampAngle(float angle, float min, float max) => ViewingMath.ClampAngle(angle, min, max);
 
     /// <summary>Whether this variant reads the gate's position from touch 0 on the running platform.</summary>
     private protected abstract bool GateUsesTouch(RuntimePlatform platform);

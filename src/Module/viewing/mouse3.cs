@@ -30,21 +30,8 @@ public sealed class mouse3 : Behaviour
     private Vector2 oldPosition1;
     private Vector2 oldPosition2;
 
-    /// <summary>Below −360 add 360, then above 360 subtract 360, then limit to [min, max].</summary>
-    public static float ClampAngle(float angle, float min, float max)
-    {
-        if (angle < -360f)
-        {
-            angle += 360f;
-        }
-
-        if (angle > 360f)
-        {
-            angle -= 360f;
-        }
-
-        return ViewingMath.Limit(angle, min, max);
-    }
+    /// <inheritdoc cref="ViewingMath.ClampAngle"/>
+    public static float ClampAngle(float angle, float min, float max) => ViewingMath.ClampAngle(angle, min, max);
 
     protected override void OnFrame()
     {

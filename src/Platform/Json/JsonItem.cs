@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -16,7 +15,7 @@ public readonly struct JsonItem
     public const string StructuredPlaceholder = "[object]";
 
     /// <summary>A whole number written with an exponent is spelled out up to this many digits; past it, its text is kept as written.</summary>
-    public const int MaxSpelledOutDigits = 1024;
+    public const int MaxSpelledOutDigits = JsonNumberText.MaxSpelledOutDigits;
 
     private const int StackKeyChars = 64;
 
@@ -28,15 +27,15 @@ public readonly struct JsonItem
     // Arrays and objects with many children: their children by position, so that a loop over
     // item[i] stays linear (JsonElement walks from the start for an array of objects, and so would
     // EnumerateObject for members). Null for everything else; small containers are walked.
-    private readonly ChildIndex? _index;
+    private readonly JsonChildIndex? _index;
 
     internal JsonItem(JsonElement element)
     {
         _element = element;
         _index = element.ValueKind switch
         {
-            JsonValueKind.Array when element.GetArrayLength() > IndexThreshold => new ChildIndex(),
-            JsonValueKind.Object when element.GetPropertyCount() > IndexThreshold => new ChildIndex(),
+            JsonValueKind.Array when element.GetArrayLength() > IndexThreshold => new JsonChildIndex(),
+            JsonValueKind.Object when element.GetPropertyCount() > IndexThreshold => new JsonChildIndex(),
             _ => null,
         };
     }
@@ -121,7 +120,7 @@ public readonly struct JsonItem
     public string ToText() => _element.ValueKind switch
     {
         JsonValueKind.String => StringOf(_element),
-        JsonValueKind.Number => NumberText(_element.GetRawText()),
+        JsonValueKind.Number => JsonNumberText.Of(_element.GetRawText()),
         JsonValueKind.True => bool.TrueString,
         JsonValueKind.False => bool.FalseString,
         JsonValueKind.Object or JsonValueKind.Array => StructuredPlaceholder,
@@ -180,102 +179,6 @@ public readonly struct JsonItem
     private static JsonValueException LoneSurrogate(InvalidOperationException e) =>
         new("the string escapes a lone surrogate, which is no Unicode text (" + e.Message + ")");
 
-    /// <summary>The text of a JSON number literal (already validated by the parser).</summary>
-    internal static string NumberText(string raw)
-    {
-        var s = raw.AsSpan();
-        var negative = s[0] == '-';
-        var i = negative ? 1 : 0;
-        var intStart = i;
-        while (i < s.Length && char.IsAsciiDigit(s[i]))
-        {
-            i++;
-        }
-
-        if (i == s.Length)
-        {
-            // An integer literal: its digits as written (only "-0" becomes "0").
-            return raw == "-0" ? "0" : raw;
-        }
-
-        var intDigits = s[intStart..i];
-        var fracDigits = ReadOnlySpan<char>.Empty;
-        if (s[i] == '.')
-        {
-            var fracStart = ++i;
-            while (i < s.Length && char.IsAsciiDigit(s[i]))
-            {
-                i++;
-            }
-
-            fracDigits = s[fracStart..i];
-        }
-
-        long exponent = 0;
-        if (i < s.Length && (s[i] == 'e' || s[i] == 'E'))
-        {
-            i++;
-            var expNegative = false;
-            if (s[i] == '+' || s[i] == '-')
-            {
-                expNegative = s[i] == '-';
-                i++;
-            }
-
-            for (; i < s.Length; i++)
-            {
-                // Saturate: anything this large is far past MaxSpelledOutDigits either way.
-                exponent = Math.Min(exponent * 10 + (s[i] - '0'), 1_000_000_000L);
-            }
-
-            if (expNegative)
-            {
-                exponent = -exponent;
-            }
-        }
-
-        // Digits d1..dn = intDigits + fracDigits, the decimal point after `point` of them.
-        var point = intDigits.Length + exponent;
-        var lead = CountLeading(intDigits, fracDigits, '0');
-        var total = intDigits.Length + fracDigits.Length;
-        if (lead == total)
-        {
-            return "0";
-        }
-
-        var trail = CountTrailing(intDigits, fracDigits, '0');
-        var significant = total - lead - trail;
-        point -= lead;
-        if (point < significant)
-        {
-            // A fraction.
-            return double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (point > MaxSpelledOutDigits)
-        {
-            return raw;
-        }
-
-        var sign = negative ? 1 : 0;
-        return string.Create(sign + (int)point, (raw, intStart, intLength: intDigits.Length, fracStart: intStart + intDigits.Length + 1, lead, significant, negative), static (dest, st) =>
-        {
-            var at = 0;
-            if (st.negative)
-            {
-                dest[at++] = '-';
-            }
-
-            // Copy the significant digits, skipping the decimal point, then pad with zeros.
-            for (var k = st.lead; k < st.lead + st.significant; k++)
-            {
-                dest[at++] = k < st.intLength ? st.raw[st.intStart + k] : st.raw[st.fracStart + k - st.intLength];
-            }
-
-            dest[at..].Fill('0');
-        });
-    }
-
     /// <summary>The first member named <paramref name="key"/>, walking from the front; a linear scan, as TryGetProperty's.</summary>
     private static bool FindFirst(JsonElement obj, string key, out JsonElement value)
     {
@@ -293,58 +196,6 @@ public readonly struct JsonItem
 
         value = default;
         return false;
-    }
-
-    private static int CountLeading(ReadOnlySpan<char> a, ReadOnlySpan<char> b, char c)
-    {
-        var n = 0;
-        foreach (var x in a)
-        {
-            if (x != c)
-            {
-                return n;
-            }
-
-            n++;
-        }
-
-        foreach (var x in b)
-        {
-            if (x != c)
-            {
-                return n;
-            }
-
-            n++;
-        }
-
-        return n;
-    }
-
-    private static int CountTrailing(ReadOnlySpan<char> a, ReadOnlySpan<char> b, char c)
-    {
-        var n = 0;
-        for (var k = b.Length - 1; k >= 0; k--)
-        {
-            if (b[k] != c)
-            {
-                return n;
-            }
-
-            n++;
-        }
-
-        for (var k = a.Length - 1; k >= 0; k--)
-        {
-            if (a[k] != c)
-            {
-                return n;
-            }
-
-            n++;
-        }
-
-        return n;
     }
 
     private JsonProperty? MemberAt(int index)
@@ -370,48 +221,5 @@ public readonly struct JsonItem
         }
 
         return null;
-    }
-
-    /// <summary>The children of one container by position, built once on first use (a benign race: both builders agree).</summary>
-    private sealed class ChildIndex
-    {
-        private JsonElement[]? _elements;
-        private JsonProperty[]? _members;
-
-        public JsonElement[] Elements(JsonElement array)
-        {
-            var elements = _elements;
-            if (elements == null)
-            {
-                elements = new JsonElement[array.GetArrayLength()];
-                var k = 0;
-                foreach (var element in array.EnumerateArray())
-                {
-                    elements[k++] = element;
-                }
-
-                _elements = elements;
-            }
-
-            return elements;
-        }
-
-        public JsonProperty[] Members(JsonElement obj)
-        {
-            var members = _members;
-            if (members == null)
-            {
-                members = new JsonProperty[obj.GetPropertyCount()];
-                var k = 0;
-                foreach (var member in obj.EnumerateObject())
-                {
-                    members[k++] = member;
-                }
-
-                _members = members;
-            }
-
-            return members;
-        }
     }
 }

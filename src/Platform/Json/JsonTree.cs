@@ -8,9 +8,10 @@ namespace Showroom.Platform.Json;
 /// <see cref="JsonDocument"/>.
 /// </summary>
 /// <remarks>
-/// Lifetime: the items refer to the parsed document and keep it alive; there is nothing to
-/// dispose. The document is never disposed, so its pooled buffers go back to the garbage collector
-/// instead of the array pool, which also means an item stays valid for as long as it is held.
+/// Lifetime: the items of <see cref="Parse"/> refer to the parsed document and keep it alive; there
+/// is nothing to dispose, so its pooled buffers go back to the garbage collector instead of the
+/// array pool, and an item stays valid for as long as it is held. A reader that is done with the
+/// tree at once takes <see cref="Open"/> and disposes it, which returns the buffers for the next parse.
 /// Parsing is strict JSON (no comments, no trailing commas); duplicate keys are allowed, and the
 /// first one wins.
 /// </remarks>
@@ -28,7 +29,13 @@ public static class JsonTree
 
     /// <summary>Parses <paramref name="text"/> and returns its root.</summary>
     /// <exception cref="JsonParseException">The text is not valid JSON, or nests deeper than <see cref="MaxDepth"/>.</exception>
-    public static JsonItem Parse(string text)
+    public static JsonItem Parse(string text) => new(Document(text).RootElement);
+
+    /// <summary>Parses <paramref name="text"/> into a tree whose items are valid until it is disposed.</summary>
+    /// <exception cref="JsonParseException">The text is not valid JSON, or nests deeper than <see cref="MaxDepth"/>.</exception>
+    public static ParsedJson Open(string text) => new(Document(text));
+
+    private static JsonDocument Document(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         JsonDocument document;
@@ -58,6 +65,6 @@ public static class JsonTree
             throw new JsonParseException($"Invalid JSON: {e.Message}", 0, 0, e);
         }
 
-        return new JsonItem(document.RootElement);
+        return document;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Showroom.Platform.Engine;
+using Showroom.Platform.Input;
 using Showroom.Platform.Rendering;
 using ZTools;
 
@@ -38,6 +39,29 @@ public sealed class HotspotTests : IAsyncLifetime
         host.Click(centre);
         Assert.True(_rig.Panel.ob.ActiveSelf);
         Assert.Equal(("车门 Door", "铝合金车门"), (_rig.Panel.tex1.text, _rig.Panel.tex2!.text));
+    }
+
+    /// <summary>The mouse clicks the ball under the panel's box while the finger lifts in a corner beside it.</summary>
+    [Theory]
+    [InlineData(RuntimePlatform.IOS, true)]
+    [InlineData(RuntimePlatform.Android, true)]
+    [InlineData(RuntimePlatform.Desktop, false)]
+    public void On_a_phone_the_release_is_where_touch_0_lifts_elsewhere_where_the_mouse_is(RuntimePlatform platform, bool opens)
+    {
+        Ball(lei: false, ming: 0, out _);
+        var host = _rig.Test.Host;
+        var centre = new Vector2(host.ScreenWidth / 2f, host.ScreenHeight / 2f);
+        var corner = new Vector2(5f, 5f);
+        _rig.Panel.ob!.SetActive(true);
+        _rig.World.Input.Platform = platform;
+
+        foreach (var (down, phase) in new[] { (true, TouchPhase.Began), (false, TouchPhase.Ended) })
+        {
+            Touch[] finger = [new Touch(0, corner, Vector2.Zero, phase)];
+            _rig.World.RunFrame(host.FrameSeconds, new RawInput(centre, down, false, false, 0f, null, finger, host.ScreenWidth, host.ScreenHeight));
+        }
+
+        Assert.Equal(opens ? "车门 Door" : "", _rig.Panel.tex1!.text);
     }
 
     [Theory]

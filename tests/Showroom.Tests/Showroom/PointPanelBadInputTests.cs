@@ -42,6 +42,14 @@ public sealed class PointPanelBadInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_scene_that_saved_the_cameras_gated_starts_them_free_until_a_point_opens()
+    {
+        _rig.Open(camerasSavedGated: true);
+
+        Assert.Equal((false, false), (_rig.Orbit.ifInitRot, _rig.Preset.ifInitRot));
+    }
+
+    [Fact]
     public void A_picture_that_fails_is_logged_and_the_text_still_shows()
     {
         _rig.ServePoints(("7", "车门 Door", "files/missing.png", "铝合金", "1", ""));

@@ -75,8 +75,11 @@ public sealed class PointPanelRig : IAsyncDisposable
 
     public void Cache(string id, byte[] video) => File.WriteAllBytes(Directory.CreateDirectory(VideoFolder).FullName + "/" + id + ".mp4", video);
 
-    /// <summary>Builds the scene and waits for both point lists' requests to end.</summary>
-    public void Open()
+    /// <summary>
+    /// Builds the scene and waits for both point lists' requests to end. <paramref name="camerasSavedGated"/>:
+    /// the cameras come with their interface gate on, as a scene saved with it set would build them.
+    /// </summary>
+    public void Open(bool camerasSavedGated = false)
     {
         var lists = World.CreateObject("Point Lists");
         Points = lists.AddBehaviour<netWorkGet>();
@@ -93,6 +96,7 @@ public sealed class PointPanelRig : IAsyncDisposable
         presetLens.clearFlags = ClearFlags.Skybox;
         presetLens.background = Colour.White;
         Preset = presetObject.AddBehaviour<ZelmorSmoothUi3DCamera1>();
+        (Orbit.ifInitRot, Preset.ifInitRot) = (camerasSavedGated, camerasSavedGated);
 
         var root = World.CreateObject("Canvas");
         root.AddBehaviour<Canvas>();

@@ -101,6 +101,9 @@ public sealed class ClampedCameraTests : IDisposable
         Assert.Equal(Math.Clamp(unlimited, -30f, 160f), ZelmorSmoothUi3DCamera.ClampAngle(angle, -30f, 160f), 3);
         // A scene whose lower limit lies above its upper one gets its upper limit, not a crash.
         Assert.Equal(10f, ZelmorSmoothUi3DCamera.ClampAngle(angle, 50f, 10f), 3);
+        // The turner and the idle orbit camera keep the same operation.
+        Assert.Equal(Math.Clamp(unlimited, -60f, 80f), mouse3.ClampAngle(angle, -60f, 80f), 3);
+        Assert.Equal(Math.Clamp(unlimited, -80f, 80f), CameraRotate.ClampAngle(angle, -80f, 80f), 3);
     }
 
     private static float Wrap(float degrees) => ((degrees % 360f) + 360f) % 360f;

@@ -24,7 +24,7 @@ public sealed class DirectManipulationTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    /// <summary>Finger distances, one frame each (both touches moved); "-" is a frame with no touches.</summary>
+    /// <summary>Finger distances, one frame each (both touches moved; "s" after one: both stationary); "-" is a frame with no touches.</summary>
     [Theory]
     [InlineData(false, "100 200 300", 1f)]
     [InlineData(false, "300 200 100", 1f)]
@@ -35,11 +35,15 @@ public sealed class DirectManipulationTests : IDisposable
     // The first step of a new pinch compares with the last one's end, not with where it lands.
     [InlineData(true, "300 - 200", 1f)]
     [InlineData(true, "300 - 200 250", 1.1f)]
+    // A frame where neither finger moved is no step, and the next step still compares with the last one that was.
+    [InlineData(true, "100 300s 200", 1.2f)]
+    [InlineData(true, "300 100s 200", 1f)]
     public void A_pinch_scales_by_a_tenth_a_step_only_while_the_secondary_button_is_held(bool secondary, string distances, float expected)
     {
         foreach (var d in distances.Split(' '))
         {
-            PinchFrame(secondary, d == "-" ? null : float.Parse(d, System.Globalization.CultureInfo.InvariantCulture));
+            var still = d.EndsWith('s');
+            PinchFrame(secondary, d == "-" ? null : float.Parse(d.TrimEnd('s'), System.Globalization.CultureInfo.InvariantCulture), still ? TouchPhase.Stationary : TouchPhase.Moved);
         }
 
         Assert.Equal(expected, _m.distance, 5);
@@ -69,9 +73,19 @@ public sealed class DirectManipulationTests : IDisposable
         Assert.Equal(1f, _m.distance);
     }
 
-    [Fact]
-    public void A_secondary_button_drag_turns_the_model_and_a_primary_drag_does_not()
+    /// <summary>The turn is the model's own in the world, whatever its parent's placement.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_secondary_button_drag_turns_the_model_and_a_primary_drag_does_not(bool parented)
     {
+        if (parented)
+        {
+            var holder = _t.World.CreateObject("Holder").Transform;
+            holder.Rotation = Euler.ToRotation(10f, 70f, 25f);
+            _model.SetParent(holder);
+        }
+
         Drag(1, new Vector2(40, -20));
         // 40 px × 0.1 a pixel × 250 × 0.02 = 20° of heading; 20 px up × 0.1 × 120 × 0.02 = 4.8° of pitch less.
         Assert.Equal(20f, _m.x, 4);

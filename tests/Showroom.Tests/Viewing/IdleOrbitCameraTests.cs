@@ -181,6 +181,57 @@ public sealed class IdleOrbitCameraTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(settled, c.Transform.Rotation)) > 0.99999f, "eased to the mirrored angle");
     }
 
+    /// <summary>
+    /// A camera yawed −30° starts from the mirrored heading, 30°, and blends there: a fifth of the
+    /// way a frame while idle, a tenth while the primary button is held (a drag that doesn't move).
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0.2f)]
+    [InlineData(true, 0.1f)]
+    public void The_view_blends_to_its_angles_a_fifth_a_frame_idle_and_a_tenth_while_dragging(bool held, float weight)
+    {
+        var c = Camera(c => c.rotateOnOff = 0f, euler: new Vector3(0, -30, 0));
+        var start = c.Transform.Rotation;
+        var goal = Euler.ToRotation(0f, 30f, 0f);
+        if (held)
+        {
+            _t.Host.Press();
+        }
+
+        _t.Host.Step();
+        var first = Quaternion.Lerp(start, goal, weight);
+        Assert.True(MathF.Abs(Quaternion.Dot(first, c.Transform.Rotation)) > 0.9999999f, $"{c.Transform.Rotation} is not {first}");
+        _t.Host.Step();
+        var second = Quaternion.Lerp(first, goal, weight);
+        Assert.True(MathF.Abs(Quaternion.Dot(second, c.Transform.Rotation)) > 0.9999999f, $"{c.Transform.Rotation} is not {second}");
+    }
+
+    /// <summary>
+    /// After a wheel step from 5 to 1 the distance eases a tenth of the way a frame, and the camera
+    /// sits that far behind the target along its view, moved by the opposite of <see cref="CameraRotate.targetOffset"/>.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.5f, -2f, 3f)]
+    public void The_distance_eases_a_tenth_a_frame_and_the_offset_moves_the_camera_the_other_way(float ox, float oy, float oz)
+    {
+        var offset = new Vector3(ox, oy, oz);
+        var c = Camera(c => (c.rotateOnOff, c.targetOffset) = (0f, offset));
+        var target = c.targetObject!;
+        target.Position = new Vector3(1f, 0.5f, 2f);
+        _t.Host.Step();
+
+        _t.Host.Scroll(1f);
+        var expected = 5f;
+        for (var i = 0; i < 10; i++)
+        {
+            _t.Host.Step();
+            expected += (1f - expected) * 0.1f;
+            var behind = target.Position - (c.Transform.Forward * expected) - offset;
+            Assert.True(Vector3.Distance(behind, c.Transform.Position) < 1e-4f, $"frame {i + 1}: at {c.Transform.Position}, expected {behind}");
+        }
+    }
+
     private void Hold(bool middle, bool alt, bool control)
     {
         if (middle)

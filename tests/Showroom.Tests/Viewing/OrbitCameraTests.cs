@@ -68,6 +68,41 @@ public sealed class OrbitCameraTests : IDisposable
         Assert.True(Vector3.Distance(facing276, camera.Transform.Forward) < 1e-3f);
     }
 
+    /// <summary>
+    /// The easing is a critically damped spring: one smoothing time after a step 3/e² of it is left,
+    /// which the angles reach after 0.3 s and the distance after 0.5 s (to the frame).
+    /// </summary>
+    [Fact]
+    public void After_a_step_the_angles_ease_with_a_smoothing_time_of_0_3_s_and_the_distance_of_0_5_s()
+    {
+        var camera = _rig.AddOrbit();
+        camera.distance = camera.targetDistance = 10f;
+        _rig.Step(300);
+        var from = (camera.x, camera.y, camera.distance);
+        (camera.targetX, camera.targetY, camera.targetDistance) = (from.x + 120f, from.y + 40f, from.distance + 20f);
+
+        var shares = new List<(float Heading, float Pitch, float Distance)> { (1f, 1f, 1f) };
+        for (var frame = 1; frame <= 120; frame++)
+        {
+            _rig.Step();
+            shares.Add(((camera.targetX - camera.x) / 120f, (camera.targetY - camera.y) / 40f, (camera.targetDistance - camera.distance) / 20f));
+        }
+
+        // When the share left crosses 3/e², between the frames on either side.
+        float Crossing(Func<(float Heading, float Pitch, float Distance), float> share)
+        {
+            var left = 3f / MathF.Exp(2f);
+            var i = shares.FindIndex(s => share(s) <= left);
+            Assert.True(i > 0, "never eased that far");
+            var (before, after) = (share(shares[i - 1]), share(shares[i]));
+            return (i - 1 + ((before - left) / (before - after))) * _rig.World.Time.Delta;
+        }
+
+        Assert.Equal(0.3f, Crossing(s => s.Heading), 0.01f);
+        Assert.Equal(0.3f, Crossing(s => s.Pitch), 0.01f);
+        Assert.Equal(0.5f, Crossing(s => s.Distance), 0.01f);
+    }
+
     [Fact]
     public void The_velocities_start_at_one_so_a_camera_at_its_targets_first_drifts_then_settles()
     {

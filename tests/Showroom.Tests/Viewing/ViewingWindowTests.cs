@@ -4,6 +4,7 @@ using Showroom.Platform.Engine;
 using Showroom.Platform.Mathematics;
 using Showroom.Platform.Models;
 using Showroom.Platform.Rendering;
+using Showroom.SceneTool;
 using Showroom.Tests.Support;
 using Showroom.Tests.Window;
 using ZTools;

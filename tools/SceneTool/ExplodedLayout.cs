@@ -1,8 +1,9 @@
 using System.Numerics;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Models;
+using ZTools;
 
-namespace ZTools;
+namespace Showroom.SceneTool;
 
 /// <summary>
 /// Works out an exploded pose for each part of a model, so the exploded view reads as an exploded
