@@ -9,8 +9,10 @@ namespace ZTools;
 /// </summary>
 public sealed class HotspotsAwaitModel : Behaviour
 {
+    /// <summary>The root of the hotspot balls, hidden until the model has arrived.</summary>
     public SceneObject? balls;
 
+    /// <summary>The model whose mesh renderers must all hold their asset before the balls show.</summary>
     public SceneObject? model;
 
     protected override void OnCreate()

@@ -16,7 +16,10 @@ public sealed class ListTabs : Behaviour
     /// <summary>Each tab's background, marked while its group shows.</summary>
     public Image[] tabs = [];
 
+    /// <summary>The background of the tab whose group shows.</summary>
     public Colour current = Colour.FromHex("#3CC3A0CC");
+
+    /// <summary>The background of the other tabs.</summary>
     public Colour idle = Colour.FromHex("#FFFFFF1C");
 
     /// <summary>The group shown now.</summary>

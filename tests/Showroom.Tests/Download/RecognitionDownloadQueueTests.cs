@@ -68,7 +68,7 @@ public sealed class RecognitionDownloadDiskFullTests : DownloadFixture
     private const int ImageSize = 100_000;
 
     [SmallDiskFact]
-    public void On_a_disk_that_fits_three_images_three_are_cached_whole_and_the_rest_fail_with_their_lines()
+    public void On_a_disk_that_fits_three_images_three_are_cached_whole_and_the_other_five_fail_with_their_lines()
     {
         var records = Enumerable.Range(0, 8).Select(i => ($"{i}", $"img{i}.jpg", $"img{i}.jpg")).ToArray();
         foreach (var (_, file, _) in records)
@@ -85,8 +85,9 @@ public sealed class RecognitionDownloadDiskFullTests : DownloadFixture
         Assert.True(T.Host.RunUntilReal(() => T.Lines.Count(l => l.Contains("/AR识别图/img", StringComparison.Ordinal) && l.Contains("   ", StringComparison.Ordinal)) == 5, TimeSpan.FromSeconds(30)), string.Join("\n", T.Lines));
         T.Host.RunUntilReal(() => CachedFiles.All(f => !f.Contains(".part-", StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
 
-        Assert.Equal(["img0.jpg", "img1.jpg", "img2.jpg"], CachedFiles);
-        Assert.All(CachedFiles, f => Assert.Equal(ImageSize, new FileInfo(Path.Combine(ImageCache, f)).Length));
+        // Which three depends on whose answer came first; each is whole and its own.
+        Assert.Equal(3, CachedFiles.Length);
+        Assert.All(CachedFiles, f => Assert.Equal(Enumerable.Repeat((byte)f[3], ImageSize), File.ReadAllBytes(Path.Combine(ImageCache, f))));
         Assert.Equal(Failed, StatusText);
         Assert.Equal("loadingTu", ActiveScene);
     }
