@@ -1,5 +1,7 @@
+using Showroom.App.Content;
 using Showroom.App.Shell;
 using Showroom.Tests.Program;
+using Showroom.Tests.Support;
 
 namespace Showroom.Tests.Window;
 
@@ -22,6 +24,33 @@ public sealed class QuitWindowTests(SampleContentFixture content) : IClassFixtur
         using var run = new ProgramRun(_home, "run", "--content-dir", content.Folder);
         Assert.True(run.WaitForLine(l => l.StartsWith("Window ", StringComparison.Ordinal)), string.Join("\n", run.Lines));
         Thread.Sleep(1500);
+        Quit(how);
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        // The same ending as the close button's; only the reason it names differs from the time limit's.
+        Assert.Equal(timed.Select(l => l.Replace("(--seconds)", "(window closed)", StringComparison.Ordinal)), Tail(run.Lines));
+    }
+
+    [Fact]
+    public async Task Ctrl_Q_during_a_download_cancels_it_and_leaves_no_temporary()
+    {
+        await using var server = await ContentServer.StartAsync(content.Folder, 0, null);
+        // 5 KiB a second: the images are still coming when the key is pressed.
+        server.Faults.Add(ContentFault.Trickle("/files/scan/", 256, TimeSpan.FromMilliseconds(50)));
+        using var run = new ProgramRun(_home, "run", "--content-url", server.BaseAddress);
+        Assert.True(run.WaitForLine(l => l.StartsWith("Window ", StringComparison.Ordinal)), string.Join("\n", run.Lines));
+        run.Send("2");
+        var images = Path.Combine(_home.DataFolder, "AR识别图");
+        Assert.True(ProgramRun.Until(() => CacheTemporaries.In(images).Length > 0), string.Join("\n", run.Lines.TakeLast(10)));
+
+        Quit("ctrl+q");
+
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Empty(CacheTemporaries.In(images));
+        Assert.Contains(run.Lines, l => l.StartsWith("结束 Ended (window closed): ", StringComparison.Ordinal) && !l.StartsWith("结束 Ended (window closed): 0 ", StringComparison.Ordinal));
+    }
+
+    private static void Quit(string how)
+    {
         // The pointer over the window gives it the keyboard (no window manager here).
         Xdotool.Run("search", "--name", Title, "mousemove", "--window", "%1", "20", "20");
         Thread.Sleep(300);
@@ -43,9 +72,6 @@ public sealed class QuitWindowTests(SampleContentFixture content) : IClassFixtur
             Thread.Sleep(100);
             Xdotool.Run("mouseup", "1");
         }
-
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
-        Assert.Equal(timed, Tail(run.Lines));
     }
 
     /// <summary>The program's last lines from the window's closing on, when it ends by itself.</summary>
