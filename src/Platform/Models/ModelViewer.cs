@@ -91,6 +91,7 @@ public sealed class ModelViewer : Behaviour
             player.Play(asset.Clips[0].Name);
         }
 
+        LightByFile(asset);
         var bounds = ModelFraming.WorldBounds(Object);
         var radius = ModelFraming.Radius(bounds);
         var centre = ModelFraming.Centre(bounds);
@@ -112,6 +113,28 @@ public sealed class ModelViewer : Behaviour
         {
             Say($"{Path.GetFileName(file)}: nothing to draw");
         }
+    }
+
+    /// <summary>A file with lights is lit by them alone: the scene's key light goes out.</summary>
+    private void LightByFile(ModelAsset asset)
+    {
+        if (asset.Lights.Count == 0)
+        {
+            return;
+        }
+
+        var instance = Holder!.GetBehaviour<ModelInstance>();
+        foreach (var light in asset.Lights)
+        {
+            instance?.Part(light.Node)?.AddBehaviour(FileLight.From(light));
+        }
+
+        foreach (var key in World.FindBehaviours<Light>())
+        {
+            key.Enabled = false;
+        }
+
+        Log($"Viewer: lit by the file's {asset.Lights.Count} light{(asset.Lights.Count > 1 ? "s" : "")}, not the scene's");
     }
 
     /// <summary>Says on screen that the model could not be shown (the load has logged why).</summary>
