@@ -8,7 +8,7 @@ namespace Showroom.Platform.Models;
 /// <summary>
 /// The viewer scene's model root: once the model named by <see cref="file"/> arrives it is expanded
 /// below this object, the floor goes under it, the orbit view frames it from its bounds, and its
-/// first animation clip plays looping.
+/// first animation clip plays looping, the others listed to choose from.
 /// </summary>
 public sealed class ModelViewer : Behaviour
 {
@@ -23,6 +23,9 @@ public sealed class ModelViewer : Behaviour
 
     public OrbitView? view;
     public SceneObject? floor;
+
+    /// <summary>Where the list of the file's clips goes; without one the first clip just plays.</summary>
+    public SceneObject? canvas;
 
     /// <summary>Where a model that can't be shown says so.</summary>
     public ScreenText? status;
@@ -88,7 +91,14 @@ public sealed class ModelViewer : Behaviour
             var player = Holder.AddBehaviour<AnimationPlayer>();
             player.loop = true;
             ModelArrival.Deliver(player, asset);
-            player.Play(asset.Clips[0].Name);
+            if (canvas != null)
+            {
+                Object.AddBehaviour<ViewerClipList>().Show(canvas, player, asset);
+            }
+            else
+            {
+                player.Play(asset.Clips[0].Name);
+            }
         }
 
         LightByFile(asset);

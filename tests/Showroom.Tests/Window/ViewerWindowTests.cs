@@ -140,7 +140,7 @@ public sealed class ViewerWindowTests : IDisposable
         return f.Glb();
     }
 
-    private static Material Material(GltfFixture f, string name, Vector4 colour, float metallic, float roughness)
+    internal static Material Material(GltfFixture f, string name, Vector4 colour, float metallic, float roughness)
     {
         var m = f.Root.CreateMaterial(name);
         m.InitializePBRMetallicRoughness();
@@ -150,7 +150,7 @@ public sealed class ViewerWindowTests : IDisposable
         return m;
     }
 
-    private static void Part(GltfFixture f, Node root, string name, Vector3 min, Vector3 max, Material material)
+    internal static void Part(GltfFixture f, Node root, string name, Vector3 min, Vector3 max, Material material)
     {
         var corners = new Vector3[24];
         var indices = new List<int>();
