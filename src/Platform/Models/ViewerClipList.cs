@@ -21,8 +21,8 @@ public sealed class ViewerClipList : Behaviour
     private const float RowGap = 8f;
     private const string PlayingMark = "▶ ";
 
-    private static readonly Colour Playing = Colour.FromHex("#FFFFFF59");
-    private static readonly Colour Idle = Colour.FromHex("#FFFFFF1F");
+    private static readonly Colour Playing = Colour.FromHex("#1B1E25E6");
+    private static readonly Colour Idle = Colour.FromHex("#1B1E2573");
 
     private readonly List<(Image Box, Text Label)> _rows = [];
     private AnimationPlayer? _player;
