@@ -55,6 +55,8 @@ internal static class KeyMap
             (KeyboardKey.KpAdd, Key.Plus),
             (KeyboardKey.Minus, Key.Minus),
             (KeyboardKey.KpSubtract, Key.Minus),
+            (KeyboardKey.LeftBracket, Key.LeftBracket),
+            (KeyboardKey.RightBracket, Key.RightBracket),
         ]);
         return pairs;
     }

@@ -79,6 +79,18 @@ public sealed class AnimationPlayer : Behaviour
         IsPlaying = false;
     }
 
+    /// <summary>Holds the current clip where it stands; <see cref="Resume"/> goes on from there.</summary>
+    public void Pause() => IsPlaying = false;
+
+    /// <summary>Goes on with the current clip from where it was held (a finished one that doesn't loop stays at its end).</summary>
+    public void Resume()
+    {
+        if (_current != null && (loop || Time < _current.Length))
+        {
+            IsPlaying = true;
+        }
+    }
+
     /// <summary>Puts the targets in the named clip's pose at that time without playing; false when it can't.</summary>
     public bool Sample(string name, float time)
     {

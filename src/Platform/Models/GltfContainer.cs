@@ -18,6 +18,7 @@ internal sealed class GltfContainer : IDisposable
     private static readonly HashSet<string> _supported = new(StringComparer.Ordinal)
     {
         "KHR_mesh_quantization", "KHR_materials_emissive_strength", "KHR_texture_transform", "KHR_materials_unlit", "EXT_mesh_gpu_instancing",
+        "KHR_lights_punctual",
     };
 
     private const uint GlbMagic = 0x46546C67; // "glTF"

@@ -73,8 +73,15 @@ public static class GltfReader
         GltfInstancing.Expand(file, root, nodes, Warn);
         var clips = GltfAnimationReader.Read(file, root, Warn);
         var roots = SceneRoots(file, nodes);
+        var lights = GltfLights.Read(root);
+        if (lights.Count > 0)
+        {
+            Warn($"has {lights.Count} light{(lights.Count > 1 ? "s" : "")} (KHR_lights_punctual); only the model viewer lights by them, a scene's own light leads elsewhere");
+        }
+
         return new ModelAsset(key, nodes, meshes, materials, textures, clips)
         {
+            Lights = lights,
             Roots = roots,
             Bounds = RestBounds(nodes, meshes),
             ByteSize = ByteSize(meshes, textures),

@@ -44,6 +44,9 @@ public sealed class ModelAsset
 
     public IReadOnlyList<AnimationClip> Clips { get; }
 
+    /// <summary>The lights the file places on its nodes.</summary>
+    public IReadOnlyList<ModelLight> Lights { get; init; } = [];
+
     /// <summary>Bounds of every mesh node at its rest placement, in the model's root space.</summary>
     public Bounds Bounds { get; init; }
 

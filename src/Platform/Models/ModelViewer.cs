@@ -8,7 +8,7 @@ namespace Showroom.Platform.Models;
 /// <summary>
 /// The viewer scene's model root: once the model named by <see cref="file"/> arrives it is expanded
 /// below this object, the floor goes under it, the orbit view frames it from its bounds, and its
-/// first animation clip plays looping.
+/// first animation clip plays looping, the others listed to choose from.
 /// </summary>
 public sealed class ModelViewer : Behaviour
 {
@@ -25,6 +25,9 @@ public sealed class ModelViewer : Behaviour
     public OrbitView? view;
     /// <summary>The floor put under the model's lowest point.</summary>
     public SceneObject? floor;
+
+    /// <summary>Where the list of the file's clips goes; without one the first clip just plays.</summary>
+    public SceneObject? canvas;
 
     /// <summary>Where a model that can't be shown says so.</summary>
     public ScreenText? status;
@@ -90,9 +93,17 @@ public sealed class ModelViewer : Behaviour
             var player = Holder.AddBehaviour<AnimationPlayer>();
             player.loop = true;
             ModelArrival.Deliver(player, asset);
-            player.Play(asset.Clips[0].Name);
+            if (canvas != null)
+            {
+                Object.AddBehaviour<ViewerClipList>().Show(canvas, player, asset);
+            }
+            else
+            {
+                player.Play(asset.Clips[0].Name);
+            }
         }
 
+        LightByFile(asset);
         var bounds = ModelFraming.WorldBounds(Object);
         var radius = ModelFraming.Radius(bounds);
         var centre = ModelFraming.Centre(bounds);
@@ -114,6 +125,28 @@ public sealed class ModelViewer : Behaviour
         {
             Say($"{Path.GetFileName(file)}: nothing to draw");
         }
+    }
+
+    /// <summary>A file with lights is lit by them alone: the scene's key light goes out.</summary>
+    private void LightByFile(ModelAsset asset)
+    {
+        if (asset.Lights.Count == 0)
+        {
+            return;
+        }
+
+        var instance = Holder!.GetBehaviour<ModelInstance>();
+        foreach (var light in asset.Lights)
+        {
+            instance?.Part(light.Node)?.AddBehaviour(FileLight.From(light));
+        }
+
+        foreach (var key in World.FindBehaviours<Light>())
+        {
+            key.Enabled = false;
+        }
+
+        Log($"Viewer: lit by the file's {asset.Lights.Count} light{(asset.Lights.Count > 1 ? "s" : "")}, not the scene's");
     }
 
     /// <summary>Says on screen that the model could not be shown (the load has logged why).</summary>

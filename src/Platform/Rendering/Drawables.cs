@@ -37,6 +37,9 @@ public sealed class Drawables
 
     public List<Models.Light> Lights { get; } = [];
 
+    /// <summary>Lights a model file brought (the viewer's); with none of the key light, they light alone.</summary>
+    public List<Models.FileLight> FileLights { get; } = [];
+
     /// <summary>The first running one is the sky of skybox cameras.</summary>
     public List<Models.Sky> Skies { get; } = [];
 

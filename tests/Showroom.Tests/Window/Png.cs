@@ -27,14 +27,18 @@ public sealed class Png
     }
 
     /// <summary>Pixels in a rectangle whose colour is within <paramref name="tolerance"/> (sum of channel differences) of a colour.</summary>
-    public int CountNear(int x0, int y0, int x1, int y1, (int R, int G, int B) colour, int tolerance)
+    public int CountNear(int x0, int y0, int x1, int y1, (int R, int G, int B) colour, int tolerance) =>
+        Count(x0, y0, x1, y1, c => Distance(c, colour) <= tolerance);
+
+    /// <summary>Pixels in a rectangle (x1, y1 excluded) whose colour passes a test.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
     {
         var count = 0;
         for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
         {
             for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
             {
-                if (Distance(At(x, y), colour) <= tolerance)
+                if (test(At(x, y)))
                 {
                     count++;
                 }

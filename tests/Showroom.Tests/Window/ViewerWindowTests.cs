@@ -27,15 +27,7 @@ public sealed class ViewerWindowTests : IDisposable
     [Fact]
     public void A_centimetre_z_up_model_off_its_origin_fills_the_view_over_its_floor()
     {
-        var path = Path.Combine(_world.Root, "van.glb");
-        File.WriteAllBytes(path, Van());
-        HomeScreen.Create(_world.World).Visible = false;
-        var viewer = ModelViewer.Open(_world.World, path);
-        _world.Host.ScreenWidth = Width;
-        _world.Host.ScreenHeight = Height;
-        Assert.True(_world.Host.RunUntilReal(() => viewer.Asset != null), string.Join("\n", _world.Lines));
-
-        var png = _shots.Take(_world, "viewer-van.png", Width, Height, frames: 10);
+        var png = ShowInViewer(Van(), "van.glb", "viewer-van.png", frames: 10);
 
         // The red body covers the middle of the window; the dark floor shows below it, the sky above.
         var centre = png.At(Width / 2, Height / 2);
@@ -57,15 +49,7 @@ public sealed class ViewerWindowTests : IDisposable
         Part(f, root, "top", new Vector3(-2000, 2000, -2000), new Vector3(2000, 6000, 2000), Material(f, "red", new Vector4(0.8f, 0.02f, 0.02f, 1), 0, 0.6f));
         Part(f, root, "bottom", new Vector3(-2000, -6000, -2000), new Vector3(2000, -2000, 2000), Material(f, "blue", new Vector4(0.02f, 0.02f, 0.8f, 1), 0, 0.6f));
         Part(f, root, "left", new Vector3(3000, -1000, -1000), new Vector3(5000, 1000, 1000), Material(f, "green", new Vector4(0.02f, 0.7f, 0.02f, 1), 0, 0.6f));
-        var path = Path.Combine(_world.Root, "tiny.glb");
-        File.WriteAllBytes(path, f.Glb());
-        HomeScreen.Create(_world.World).Visible = false;
-        var viewer = ModelViewer.Open(_world.World, path);
-        _world.Host.ScreenWidth = Width;
-        _world.Host.ScreenHeight = Height;
-        Assert.True(_world.Host.RunUntilReal(() => viewer.Asset != null), string.Join("\n", _world.Lines));
-
-        var png = _shots.Take(_world, "viewer-tiny.png", Width, Height, frames: 8);
+        var png = ShowInViewer(f.Glb(), "tiny.glb", "viewer-tiny.png");
 
         (double X, double Y, int N) Where(Func<(int R, int G, int B), bool> colour)
         {
@@ -93,6 +77,45 @@ public sealed class ViewerWindowTests : IDisposable
         Assert.True(green.X > (red.X + blue.X) / 2, $"the left block (x {green.X:0}) is on the viewer's right of the middle ({(red.X + blue.X) / 2:0})");
     }
 
+    [Fact]
+    public void A_files_red_point_light_lights_the_slab_under_it_and_not_the_other()
+    {
+        // Two white slabs side by side; a red point light just above the one on the model's left (+X), its range short of the other.
+        var f = new GltfFixture();
+        var root = f.Scene.CreateNode("root");
+        var white = Material(f, "white", new Vector4(0.4f, 0.4f, 0.4f, 1), 0, 0.7f);
+        Part(f, root, "left slab", new Vector3(0.5f, -0.05f, -1), new Vector3(2.5f, 0, 1), white);
+        Part(f, root, "right slab", new Vector3(-2.5f, -0.05f, -1), new Vector3(-0.5f, 0, 1), white);
+        var lamp = f.Root.CreatePunctualLight("lamp", PunctualLightType.Point);
+        lamp.SetColor(new Vector3(1, 0, 0), 6f, 1.6f);
+        var holder = root.CreateNode("lamp");
+        holder.LocalTransform = new AffineTransform(null, null, new Vector3(1.5f, 0.6f, 0));
+        holder.PunctualLight = lamp;
+        var png = ShowInViewer(f.Glb(), "lamp.glb", "viewer-lamp.png");
+
+        // Seen from ahead, the model's left is on the viewer's right.
+        int Red(int x0, int x1) => png.Count(x0, 0, x1, Height, c => c.R > c.G + 60 && c.R > c.B + 40);
+        var right = Red(Width / 2, Width);
+        var left = Red(0, Width * 2 / 5);
+        Assert.True(right > 5000, $"only {right} red pixels on the lit (right) side");
+        Assert.True(left < right / 50, $"{left} red pixels on the unlit side (and {right} on the lit one)");
+        var unlit = png.Count(0, 0, Width * 2 / 5, Height, c => Math.Abs(c.R - c.G) < 20 && c.G > 30);
+        Assert.True(unlit > 2000, $"the unlit slab shows in only {unlit} grey pixels");
+    }
+
+    /// <summary>The model viewer showing that file, after it arrived and a few frames drew.</summary>
+    private Png ShowInViewer(byte[] glb, string name, string shot, int frames = 8)
+    {
+        var path = Path.Combine(_world.Root, name);
+        File.WriteAllBytes(path, glb);
+        HomeScreen.Create(_world.World).Visible = false;
+        var viewer = ModelViewer.Open(_world.World, path);
+        _world.Host.ScreenWidth = Width;
+        _world.Host.ScreenHeight = Height;
+        Assert.True(_world.Host.RunUntilReal(() => viewer.Asset != null), string.Join("\n", _world.Lines));
+        return _shots.Take(_world, shot, Width, Height, frames);
+    }
+
     /// <summary>
     /// A boxy van in centimetres, modelled Z up (red body, darker glass band, four black wheels),
     /// stood upright by its root and placed metres away from its origin.
@@ -117,7 +140,7 @@ public sealed class ViewerWindowTests : IDisposable
         return f.Glb();
     }
 
-    private static Material Material(GltfFixture f, string name, Vector4 colour, float metallic, float roughness)
+    internal static Material Material(GltfFixture f, string name, Vector4 colour, float metallic, float roughness)
     {
         var m = f.Root.CreateMaterial(name);
         m.InitializePBRMetallicRoughness();
@@ -127,7 +150,7 @@ public sealed class ViewerWindowTests : IDisposable
         return m;
     }
 
-    private static void Part(GltfFixture f, Node root, string name, Vector3 min, Vector3 max, Material material)
+    internal static void Part(GltfFixture f, Node root, string name, Vector3 min, Vector3 max, Material material)
     {
         var corners = new Vector3[24];
         var indices = new List<int>();

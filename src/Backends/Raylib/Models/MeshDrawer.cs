@@ -31,6 +31,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private readonly List<(float Distance, DrawItem Item)> _sorted = [];
     private Vector3 _towardsLight = DefaultTowardsLight;
     private Vector3 _lightColour = Vector3.One;
+    private readonly FileLightUniforms _fileLights;
 
     public MeshDrawer(EngineLog log)
     {
@@ -38,6 +39,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _pictureSkyShader = new MeshShader(skyPicture: true);
         _gradientSkyShader = new MeshShader(skyPicture: false);
         _shadow = new ShadowMap();
+        _fileLights = new FileLightUniforms(log);
         Uploads = new ModelUploads(log);
         Sky = new SkyDrawer(log);
     }
@@ -64,11 +66,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
 
         var light = drawables.Lights.Count > 0 ? drawables.Lights[0] : null;
         _towardsLight = light != null && light.Direction.LengthSquared() > 1e-12f ? -Vector3.Normalize(light.Direction) : DefaultTowardsLight;
-        var c = light != null ? ModelColours.Linear(light.colour) * light.intensity : White;
+        // A model lit by its file's lights alone has no key light, nor its shadow.
+        var fileLit = light == null && drawables.FileLights.Count > 0;
+        var c = light != null ? ModelColours.Linear(light.colour) * light.intensity : fileLit ? Vector4.Zero : White;
         _lightColour = new Vector3(c.X, c.Y, c.Z);
+        _fileLights.Gather(drawables.FileLights);
 
         _casters.Clear();
-        if (light == null || light.shadows)
+        if ((light == null && !fileLit) || light?.shadows == true)
         {
             foreach (var item in _items)
             {
@@ -193,6 +198,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         MeshShader.Set(shader.ViewPos, camera.Transform.Position);
         MeshShader.Set(shader.LightDir, _towardsLight);
         MeshShader.Set(shader.LightColour, _lightColour);
+        _fileLights.Set(shader);
         MeshShader.Set(shader.Ambient, Sky.Current.Ambient);
         MeshShader.Set(shader.ShadowTexel, 1f / ShadowMap.Size);
         Rlgl.SetUniformMatrix(shader.ShadowMatrix, _shadow.Lookup);

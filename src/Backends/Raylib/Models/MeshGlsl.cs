@@ -1,7 +1,7 @@
 namespace Showroom.Backends.Raylib.Models;
 
 /// <summary>
-/// The model shader: metallic-roughness shading with one key light, light from the sky (diffuse
+/// The model shader: metallic-roughness shading with one key light and the model file's own lights, light from the sky (diffuse
 /// and a reflection blurred by roughness, so metal shows the sky), an optional soft shadow from
 /// the key light, and sRGB output. Attribute names are the ones the window library binds to its
 /// fixed locations.
@@ -41,10 +41,16 @@ internal static class MeshGlsl
         }
         """;
 
-    public const string Fragment = "#version 330\n" + FragmentBody;
+    /// <summary>The file lights the shader takes; more are left out with a line.</summary>
+    public const int MaxFileLights = 8;
+
+    public const string Fragment = "#version 330\n" + Defines + FragmentBody;
 
     /// <summary>The same for a sky without a picture, which saves two picture taps a pixel.</summary>
-    public const string GradientSkyFragment = "#version 330\n#define GRADIENT_SKY\n" + FragmentBody;
+    public const string GradientSkyFragment = "#version 330\n#define GRADIENT_SKY\n" + Defines + FragmentBody;
+
+    // The same number as MaxFileLights.
+    private const string Defines = "#define MAX_FILE_LIGHTS 8\n";
 
     private const string FragmentBody = SkyGlsl.Functions + """
 
@@ -86,6 +92,13 @@ internal static class MeshGlsl
         uniform float ambient;
         uniform float shadowOn;
         uniform float shadowTexel;
+        // the file's lights: position and kind (0 directional, 1 point, 2 spot); direction shone and range;
+        // colour times intensity; the cone's scale and offset on the cosine
+        uniform int fileLightCount;
+        uniform vec4 fileLightPos[MAX_FILE_LIGHTS];
+        uniform vec4 fileLightDir[MAX_FILE_LIGHTS];
+        uniform vec3 fileLightColour[MAX_FILE_LIGHTS];
+        uniform vec2 fileLightCone[MAX_FILE_LIGHTS];
 
         out vec4 finalColor;
 
@@ -160,6 +173,49 @@ internal static class MeshGlsl
             return s / 6.0;
         }
 
+        // GGX highlight with a Schlick Fresnel and a cheap visibility term, for a light towards l.
+        vec3 lit(vec3 n, vec3 v, vec3 l, vec3 diffuse, vec3 f0, float rough, float nv)
+        {
+            vec3 h = normalize(l + v);
+            float nl = max(dot(n, l), 0.0);
+            float nh = max(dot(n, h), 0.0);
+            float a2 = rough * rough * rough * rough;
+            float d = a2 / (3.14159265 * pow(nh * nh * (a2 - 1.0) + 1.0, 2.0));
+            vec3 fresnel = f0 + (1.0 - f0) * pow(1.0 - max(dot(h, v), 0.0), 5.0);
+            float k = (rough + 1.0) * (rough + 1.0) / 8.0;
+            float vis = 0.25 / ((nl * (1.0 - k) + k) * (nv * (1.0 - k) + k));
+            return (diffuse * (1.0 - fresnel) + fresnel * d * vis * 3.14159265) * nl;
+        }
+
+        // The model file's own lights: inverse-square falloff, faded to nothing at their range, spots by their cones.
+        vec3 fileLit(vec3 n, vec3 v, vec3 diffuse, vec3 f0, float rough, float nv)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < fileLightCount; i++)
+            {
+                vec3 l = -fileLightDir[i].xyz;
+                float strength = 1.0;
+                if (fileLightPos[i].w > 0.5)
+                {
+                    vec3 to = fileLightPos[i].xyz - worldPos;
+                    float d2 = max(dot(to, to), 1e-8);
+                    l = to * inversesqrt(d2);
+                    float range = fileLightDir[i].w;
+                    float fade = range > 0.0 ? clamp(1.0 - pow(d2 / (range * range), 2.0), 0.0, 1.0) : 1.0;
+                    strength = fade / d2;
+                    if (fileLightPos[i].w > 1.5)
+                    {
+                        float cone = clamp(dot(fileLightDir[i].xyz, -l) * fileLightCone[i].x + fileLightCone[i].y, 0.0, 1.0);
+                        strength *= cone * cone;
+                    }
+                }
+
+                sum += lit(n, v, l, diffuse, f0, rough, nv) * fileLightColour[i] * strength;
+            }
+
+            return sum;
+        }
+
         vec3 encode(vec3 c)
         {
             // A soft shoulder keeps highlights from clipping to flat white.
@@ -202,17 +258,8 @@ internal static class MeshGlsl
             vec3 f0 = mix(vec3(0.04), base.rgb, metallic);
             vec3 diffuse = base.rgb * (1.0 - metallic);
 
-            // Key light: GGX highlight with a Schlick Fresnel and a cheap visibility term.
-            vec3 h = normalize(lightDir + v);
-            float nl = max(dot(n, lightDir), 0.0);
-            float nh = max(dot(n, h), 0.0);
-            float a2 = rough * rough * rough * rough;
-            float d = a2 / (3.14159265 * pow(nh * nh * (a2 - 1.0) + 1.0, 2.0));
-            vec3 fresnel = f0 + (1.0 - f0) * pow(1.0 - max(dot(h, v), 0.0), 5.0);
-            float k = (rough + 1.0) * (rough + 1.0) / 8.0;
-            float vis = 0.25 / ((nl * (1.0 - k) + k) * (nv * (1.0 - k) + k));
             float shadow = keyShadow();
-            vec3 direct = (diffuse * (1.0 - fresnel) + fresnel * d * vis * 3.14159265) * nl * lightColour * shadow;
+            vec3 direct = lit(n, v, lightDir, diffuse, f0, rough, nv) * lightColour * shadow + fileLit(n, v, diffuse, f0, rough, nv);
 
             // Sky light: diffuse from around the normal, the reflection blurred by roughness.
             vec3 r = reflect(-v, n);

@@ -51,6 +51,11 @@ internal sealed unsafe class MeshShader : IDisposable
         Ambient = Location("ambient");
         ShadowOn = Location("shadowOn");
         ShadowTexel = Location("shadowTexel");
+        FileLightCount = Location("fileLightCount");
+        FileLightPos = Location("fileLightPos");
+        FileLightDir = Location("fileLightDir");
+        FileLightColour = Location("fileLightColour");
+        FileLightCone = Location("fileLightCone");
         Sky = new SkyUniforms(_shader);
 
         Rlgl.EnableShader(_shader.Id);
@@ -113,7 +118,20 @@ internal sealed unsafe class MeshShader : IDisposable
 
     public int ShadowTexel { get; }
 
+    public int FileLightCount { get; }
+
+    /// <summary>Arrays of up to <see cref="MeshGlsl.MaxFileLights"/>: place and kind, direction and range, colour, cone.</summary>
+    public int FileLightPos { get; }
+
+    public int FileLightDir { get; }
+
+    public int FileLightColour { get; }
+
+    public int FileLightCone { get; }
+
     public SkyUniforms Sky { get; }
+
+    public static void Set(int location, int value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
 
     public static void Set(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
 
@@ -124,6 +142,22 @@ internal sealed unsafe class MeshShader : IDisposable
         fixed (Vector3* v = values)
         {
             Rlgl.SetUniform(location, v, (int)ShaderUniformDataType.Vec3, values.Length);
+        }
+    }
+
+    public static void Set(int location, ReadOnlySpan<Vector4> values)
+    {
+        fixed (Vector4* v = values)
+        {
+            Rlgl.SetUniform(location, v, (int)ShaderUniformDataType.Vec4, values.Length);
+        }
+    }
+
+    public static void Set(int location, ReadOnlySpan<Vector2> values)
+    {
+        fixed (Vector2* v = values)
+        {
+            Rlgl.SetUniform(location, v, (int)ShaderUniformDataType.Vec2, values.Length);
         }
     }
 
