@@ -81,11 +81,11 @@ public sealed class PanelMedia
         if (_cachedOrder == CachedVideoOrder.ShowThenOpen)
         {
             ShowVideoView();
-            OpenCached(file);
+            OpenOrEvict(file);
         }
         else
         {
-            OpenCached(file);
+            OpenOrEvict(file);
             ShowVideoView();
         }
 
@@ -199,7 +199,8 @@ public sealed class PanelMedia
 
     private void Show(string file)
     {
-        Open(file);
+        // A download that is no media at all (a body still gzipped, say) goes at once, so the next visit fetches it again.
+        OpenOrEvict(file);
         ShowVideoView();
         PlayOnBar();
         Log(file);
@@ -218,6 +219,7 @@ public sealed class PanelMedia
         {
             // A refused name is never handed to the player; it shows nothing, as for a missing file.
             _parts.Player?.CloseMedia();
+            _parts.VideoView?.GetBehaviour<ZMediaBar>()?.ShowCannotPlay();
         }
 
         ShowVideoView();
@@ -246,8 +248,8 @@ public sealed class PanelMedia
         }
     }
 
-    /// <summary>Opens a file found in the cache; one that is there yet no media at all is removed, or it would fail on every visit.</summary>
-    private void OpenCached(string file)
+    /// <summary>Opens a cache file; one that is there yet no media at all is removed, or it would fail on every visit.</summary>
+    private void OpenOrEvict(string file)
     {
         if (!Open(file) && _parts.Player != null && World.Media.Backend != null && File.Exists(file))
         {

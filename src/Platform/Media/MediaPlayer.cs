@@ -18,12 +18,19 @@ public sealed class MediaPlayer : Behaviour
 
     private MediaSession? _session;
     private SessionControl? _control;
+    private string? _failure;
 
     /// <summary>Null until a file was opened; null again after an open failed.</summary>
     public IMediaControl? Control => _control;
 
     /// <summary>The frame shown now (at the target texture's size when one is set); null before the first one.</summary>
     public Texture? Texture => _session?.Stream?.Frame;
+
+    /// <summary>Why the last file opened could not be opened or stopped playing; null after a good open and after <see cref="CloseMedia"/>.</summary>
+    public string? Failure => _failure;
+
+    /// <summary>The file open now played to its end and stopped; false again once it plays or seeks.</summary>
+    public bool Ended => _session?.Stream is { Ended: true, IsPlaying: false };
 
     /// <summary>The full path of the file open now; null when none is.</summary>
     public string? OpenedPath => _session?.Stream != null ? _session.Location : null;
@@ -34,9 +41,15 @@ public sealed class MediaPlayer : Behaviour
     /// </summary>
     public bool OpenMedia(MediaPathKind kind, string path, bool autoPlay)
     {
-        _session ??= new MediaSession(this);
+        if (_session == null)
+        {
+            _session = new MediaSession(this);
+            _session.Failed += error => _failure = error;
+        }
+
         _session.Target = targetTexture;
         _control = null;
+        _failure = null;
         var full = Resolve(kind, path, out var error);
         if (full != null && !File.Exists(full) && !IsAddress(full))
         {
@@ -46,6 +59,7 @@ public sealed class MediaPlayer : Behaviour
         if (error != null)
         {
             _session.Close();
+            _failure = error;
             Log($"MediaPlayer on '{Object.Name}': can't open '{full ?? path}': {error}");
             return false;
         }
@@ -79,6 +93,7 @@ public sealed class MediaPlayer : Behaviour
     {
         _session?.Close();
         _control = null;
+        _failure = null;
     }
 
     protected internal override void OnDestroy() => CloseMedia();

@@ -213,17 +213,18 @@ public sealed class PanelVideoTests : PanelFixture
     [Fact]
     public void A_download_never_replaces_a_cache_file_that_appeared_and_is_open_meanwhile()
     {
-        PutVideo();
+        // The served bytes differ from the file that appears; that one plays, since an unplayable one would be removed.
+        Server.Put(Served, [.. PanelSamples.Video, 9, 9, 9, 9]);
         SlowDown(Served);
         Panel.FindIma(Served, "7");
         T.Host.StepPaced();
 
-        byte[] mine = [1, 2, 3, 4];
+        var mine = PanelSamples.Video;
         File.WriteAllBytes(CacheFile("7"), mine);
         using (var reading = new FileStream(CacheFile("7"), FileMode.Open, FileAccess.Read, FileShare.Read))
         {
             RunRoutinesToEnd();
-            Assert.Equal(mine.Length, reading.Read(new byte[16]));
+            Assert.Equal(16, reading.Read(new byte[16]));
         }
 
         Assert.Equal(mine, File.ReadAllBytes(CacheFile("7")));
