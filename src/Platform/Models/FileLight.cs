@@ -10,18 +10,22 @@ namespace Showroom.Platform.Models;
 /// </summary>
 public sealed class FileLight : Behaviour
 {
+    /// <summary>Point, spot or directional, as the file names it.</summary>
     public ModelLightKind kind = ModelLightKind.Point;
 
     /// <summary>Linear colour, scaled by <see cref="intensity"/>.</summary>
     public Vector3 colour = Vector3.One;
 
+    /// <summary>Strength as the file gives it: candela for point and spot lights, lux for a directional one.</summary>
     public float intensity = 1f;
 
     /// <summary>Distance where a point or spot light has faded out; 0 has no cut-off.</summary>
     public float range;
 
-    /// <summary>A spot's full-strength and outer cone, radians from its axis.</summary>
+    /// <summary>A spot's full-strength cone, radians from its axis.</summary>
     public float innerCone;
+
+    /// <summary>A spot's outer cone, radians from its axis; nothing is lit beyond it.</summary>
     public float outerCone = MathF.PI / 4;
 
     public Vector3 Position => Transform.Position;
