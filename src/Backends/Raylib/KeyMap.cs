@@ -55,6 +55,7 @@ internal static class KeyMap
             (KeyboardKey.KpAdd, Key.Plus),
             (KeyboardKey.Minus, Key.Minus),
             (KeyboardKey.KpSubtract, Key.Minus),
+            (KeyboardKey.Slash, Key.Slash),
         ]);
         return pairs;
     }
