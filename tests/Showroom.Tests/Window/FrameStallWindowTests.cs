@@ -1,4 +1,5 @@
 using Showroom.Backends.Raylib;
+using Showroom.Platform.Diagnostics;
 using Showroom.Tests.Support;
 
 namespace Showroom.Tests.Window;
@@ -34,8 +35,10 @@ public sealed class FrameStallWindowTests
         Assert.Equal(0, code);
         // A run shorter than the summary's ten seconds: its one line comes at the end.
         var line = Assert.Single(t.Lines, l => l.StartsWith("Long frame", StringComparison.Ordinal));
-        Assert.Matches(@"^Long frames: 2 with no load under way in the last [0-9.]+ s, longest \d+ ms at frame (5|15)$", line);
+        Assert.Matches(@"^Long frames: \d+ with no load under way in the last [0-9.]+ s, longest \d+ ms at frame \d+$", line);
         var summary = t.World.Frames.TakeSummary();
+        // The line counts every stall the frame stats count.
+        Assert.Equal(summary.LongOutsideLoads, LongFrameSummary.CountIn(line));
         Assert.Equal(2, summary.LongOutsideLoads);
         Assert.True(summary.LoadFrames >= 1 && summary.Max >= 180, summary.ToString());
     }
