@@ -146,7 +146,7 @@ internal static class ShowroomInterface
     /// <summary>The keyboard's controls on a card in the middle, hidden until F1 or "?" asks for them.</summary>
     private static SceneObject ControlsOverlay(UiBuilder ui, SceneObject canvas)
     {
-        var card = ui.Box("Controls", canvas, new Vector2(0.5f, 0.5f), new Vector2(960f, 620f), Vector2.Zero, new Vector2(0.5f, 0.5f), active: false);
+        var card = ui.Box("Controls", canvas, new Vector2(0.5f, 0.5f), new Vector2(960f, 520f), Vector2.Zero, new Vector2(0.5f, 0.5f), active: false);
         ui.Fill(card, "#101820E6", 28f);
         var title = ui.Box("Title", card, new Vector2(0f, 1f), new Vector2(880f, 70f), new Vector2(40f, -24f));
         ui.Label(title, "键盘操作 Keyboard controls", 40f, UiBuilder.Ink, TextAlignment.MiddleLeft);
