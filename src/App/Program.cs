@@ -7,7 +7,7 @@ try
     var options = CommandLine.Parse(args);
     if (options.Help)
     {
-        Console.WriteLine(CommandLine.Usage);
+        Console.WriteLine(HelpText.Build());
         return 0;
     }
 

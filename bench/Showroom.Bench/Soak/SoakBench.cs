@@ -149,6 +149,7 @@ internal static class SoakBench
         run.Homes = program.Homes;
         run.ExceptionLines = program.ExceptionLines;
         run.LongFrameLines.AddRange(program.LongFrameLines);
+        run.LongFramesSummed += program.LongFramesSummed;
         if (program.HasExited)
         {
             run.Exit = $"the program ended by itself with {program.ExitCode} after {clock.Elapsed.TotalMinutes:0.0} min (last input: {run.LastInputError ?? "taken"})\n{program.Tail}";
@@ -300,6 +301,8 @@ internal sealed class SoakRun(double minutes)
     public HashSet<string> AimedNames { get; } = [];
 
     public List<string> LongFrameLines { get; } = [];
+
+    public int LongFramesSummed { get; set; }
 
     public List<MinuteSample> Minutes { get; } = [];
 

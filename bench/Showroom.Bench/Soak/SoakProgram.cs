@@ -58,8 +58,11 @@ internal sealed class SoakProgram : IDisposable
 
     public int ExceptionLines { get; private set; }
 
-    /// <summary>"Long frame" lines of the program's own log (it writes at most one a second).</summary>
+    /// <summary>The program's own long-frame summary lines (at most one every ten seconds).</summary>
     public List<string> LongFrameLines { get; } = [];
+
+    /// <summary>The long frames those lines count.</summary>
+    public int LongFramesSummed { get; private set; }
 
     public int Homes
     {
@@ -172,9 +175,10 @@ internal sealed class SoakProgram : IDisposable
             ExceptionLines += line.Contains("Exception", StringComparison.Ordinal) ? 1 : 0;
             _homes += line == HomeLine ? 1 : 0;
             _opened |= line.StartsWith("Window ", StringComparison.Ordinal) && line.Contains(" opened", StringComparison.Ordinal);
-            if (line.StartsWith("Long frame: ", StringComparison.Ordinal))
+            if (Showroom.Platform.Diagnostics.LongFrameSummary.CountIn(line) is { } count)
             {
                 LongFrameLines.Add(line);
+                LongFramesSummed += count;
             }
 
             if (line.StartsWith("Stats: ", StringComparison.Ordinal) || line.StartsWith("Levels: ", StringComparison.Ordinal) || line.StartsWith("Targets: ", StringComparison.Ordinal))

@@ -104,7 +104,7 @@ internal static class SoakReport
         yield return "";
         yield return string.Create(
             CultureInfo.InvariantCulture,
-            $"frames: {frames} in all; over 100 ms outside loads: {stalls} {Goals.Say("0", stalls == 0)}, longest {longest:0.0} ms; the program's own lines (at most one a second): {run.LongFrameLines.Count}");
+            $"frames: {frames} in all; over 100 ms outside loads: {stalls} {Goals.Say("0", stalls == 0)}, longest {longest:0.0} ms; the program's own summaries (at most one every 10 s): {run.LongFrameLines.Count}, counting {run.LongFramesSummed}");
         foreach (var line in run.LongFrameLines.Take(10))
         {
             yield return "  " + line;

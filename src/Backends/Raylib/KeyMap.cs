@@ -57,6 +57,7 @@ internal static class KeyMap
             (KeyboardKey.KpSubtract, Key.Minus),
             (KeyboardKey.LeftBracket, Key.LeftBracket),
             (KeyboardKey.RightBracket, Key.RightBracket),
+            (KeyboardKey.Slash, Key.Slash),
         ]);
         return pairs;
     }

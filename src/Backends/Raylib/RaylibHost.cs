@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Showroom.Platform.Diagnostics;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Input;
 using static Raylib_cs.Raylib;
@@ -85,8 +86,23 @@ public static class RaylibHost
     {
         var input = new InputReader();
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var stalls = new LongFrameSummary(clock.Elapsed);
+        try
+        {
+            RunFrames(world, options, input, clock, stalls);
+        }
+        finally
+        {
+            if (stalls.Take(clock.Elapsed) is { } rest)
+            {
+                world.Log.Log(rest);
+            }
+        }
+    }
+
+    private static void RunFrames(World world, WindowOptions options, InputReader input, System.Diagnostics.Stopwatch clock, LongFrameSummary stalls)
+    {
         var frameEnd = clock.Elapsed;
-        TimeSpan? lastStallLine = null;
         // Ctrl+Q and the program's own quit entry close the window as its close button does.
         while (!WindowShouldClose() && !QuitKeys(world) && options.CloseRequested?.Invoke() != true)
         {
@@ -104,11 +120,15 @@ public static class RaylibHost
             var milliseconds = (now - frameEnd).TotalMilliseconds;
             frameEnd = now;
             world.Frames.EndFrame(milliseconds, out var stall);
-            if (stall && (lastStallLine == null || now - lastStallLine >= TimeSpan.FromSeconds(1)))
+            if (stall)
             {
-                // At most a line a second; the stats count them all.
-                lastStallLine = now;
-                world.Log.Log($"Long frame: {milliseconds:0} ms at frame {world.Time.FrameCount} with no load under way");
+                stalls.Note(milliseconds, world.Time.FrameCount);
+            }
+
+            // One line at most every ten seconds; the stats count every frame.
+            if (stalls.Due(now) is { } line)
+            {
+                world.Log.Log(line);
             }
         }
     }

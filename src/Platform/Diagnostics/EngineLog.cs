@@ -7,11 +7,18 @@ namespace Showroom.Platform.Diagnostics;
 /// The engine log: one plain line per call, to standard output and to an optional log file.
 /// Line breaks and other control characters inside a message are escaped (\n, \r, \t, \u001B) so a
 /// call never spans lines nor drives the terminal, and very long
-/// messages are cut with a note of their length.
+/// messages are cut with a note of their length. Standard output cuts lines over
+/// <see cref="ConsoleLineChars"/> (a catalogue body is one line of ~32 KB), except the lines scripts read whole;
+/// the file keeps every line whole.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
     public const int MaxLineChars = 64 * 1024;
+
+    public const int ConsoleLineChars = 300;
+
+    /// <summary>Lines scripts read from standard output: never cut there.</summary>
+    private static readonly string[] WholeOnConsole = ["Stats:", "Levels:", "Targets:"];
 
     // C0 controls, DEL, NEL and the Unicode line and paragraph separators.
     private static readonly SearchValues<char> Unprintable = SearchValues.Create(
@@ -68,9 +75,22 @@ public sealed class EngineLog : IDisposable
         lock (_gate)
         {
             _captured?.Add(line);
-            _console?.WriteLine(line);
+            _console?.WriteLine(ForConsole(line, _file != null));
             _file?.WriteLine(line);
         }
+    }
+
+    /// <summary>The line as standard output shows it: a long one cut, with its full length and where it is whole.</summary>
+    public static string ForConsole(string line, bool toFile)
+    {
+        if (line.Length <= ConsoleLineChars || WholeOnConsole.Any(p => line.StartsWith(p, StringComparison.Ordinal)))
+        {
+            return line;
+        }
+
+        var keep = char.IsHighSurrogate(line[ConsoleLineChars - 1]) ? ConsoleLineChars - 1 : ConsoleLineChars;
+        var length = line.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return string.Concat(line.AsSpan(0, keep), toFile ? $" … [cut here: {length} chars in all, whole in the log file]" : $" … [cut here: {length} chars in all]");
     }
 
     public static string ToOneLine(string message)

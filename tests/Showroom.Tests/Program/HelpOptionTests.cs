@@ -1,3 +1,6 @@
+using System.Text.RegularExpressions;
+using Showroom.App;
+
 namespace Showroom.Tests.Program;
 
 public sealed class HelpOptionTests : IDisposable
@@ -21,6 +24,43 @@ public sealed class HelpOptionTests : IDisposable
         Assert.Contains(run.Lines, l => l.Contains("showroom serve"));
         Assert.Empty(run.Errors);
         Assert.Empty(Directory.GetFileSystemEntries(_home.Root));
+    }
+
+    // Every option the parser accepts, with a value it takes.
+    public static TheoryData<string[]> Accepted => new()
+    {
+        { ["run", "--code", "2"] }, { ["run", "--content-url", "http://127.0.0.1:1/"] }, { ["run", "--content-dir", "c"] },
+        { ["run", "--data-dir", "d"] }, { ["run", "--camera", "sim"] }, { ["run", "--headless"] }, { ["run", "--seconds", "1"] },
+        { ["run", "--screenshot", "s.png"] }, { ["run", "--log", "l.log"] }, { ["run", "--size", "540x960"] },
+        { ["serve", "--port", "0"] }, { ["--help"] }, { ["-h"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void The_help_gives_every_option_the_parser_accepts_a_line_of_meaning(string[] args)
+    {
+        CommandLine.Parse(args);
+        var option = args.Last(a => a.StartsWith('-'));
+        var help = HelpText.Build().Split('\n');
+        var line = help.SingleOrDefault(l => Regex.IsMatch(l, $@"^  (--help, )?{Regex.Escape(option)}\b"));
+        Assert.True(line != null, $"no line of meaning for {option}");
+        Assert.Matches(@"\S  +\S.{20,}", line);
+    }
+
+    [Fact]
+    public void The_help_names_no_option_the_parser_refuses_and_gives_the_controls_and_the_input_guide()
+    {
+        var help = HelpText.Build();
+        foreach (var option in Regex.Matches(help, @"(?<=^  )--[a-z-]+", RegexOptions.Multiline).Select(m => m.Value).Where(o => o != "--help"))
+        {
+            var args = option is "--port" ? new[] { "serve", option, "0" } : option is "--headless" ? ["run", option] : ["run", option, option == "--model" ? "m.glb" : option == "--seconds" ? "1" : option == "--size" ? "540x960" : option == "--content-url" ? "http://h/" : "v"];
+            var error = Record.Exception(() => CommandLine.Parse(args));
+            Assert.False(error is ArgumentException { Message: var m } && m.StartsWith("unknown option", StringComparison.Ordinal), $"the help names {option}, which the parser refuses");
+        }
+
+        Assert.Contains("F1", help);
+        Assert.Contains("Ctrl+Q", help);
+        Assert.Contains("docs/input.md", help);
     }
 
     [Fact]

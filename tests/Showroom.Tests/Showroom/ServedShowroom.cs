@@ -1,4 +1,5 @@
 using Showroom.App.Content;
+using Showroom.ContentBuilder;
 using Showroom.Tests.Content;
 using Showroom.Tests.Support;
 
@@ -23,5 +24,16 @@ public abstract class ServedShowroom(BuiltContent content) : IClassFixture<Built
     {
         T.Dispose();
         await Server.DisposeAsync();
+    }
+
+    /// <summary>Opens the first sample showroom and lets it settle.</summary>
+    protected void Open()
+    {
+        Assert.NotNull(T.World.Bundles.LoadFromFile(ContentPaths.ToFilePath(Content.Dir, ContentPaths.Bundle("showroom_a"))));
+        var load = T.World.Scenes.OpenAsync("showroom_a");
+        Assert.True(T.Host.RunUntilReal(() => load.IsDone && !T.World.HasBackgroundWork));
+        T.Host.Step(90);
+        Assert.True(T.Host.RunUntilReal(() => !T.World.HasBackgroundWork && T.World.Routines.Count == 0));
+        Assert.Null(load.Error);
     }
 }

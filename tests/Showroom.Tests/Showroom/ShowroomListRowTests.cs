@@ -96,14 +96,4 @@ public sealed class ShowroomListRowTests(BuiltContent content) : ServedShowroom(
         }));
         Assert.True(seenWaiting, "the vehicle was never seen loading");
     }
-
-    private void Open()
-    {
-        Assert.NotNull(T.World.Bundles.LoadFromFile(ContentPaths.ToFilePath(Content.Dir, ContentPaths.Bundle("showroom_a"))));
-        var load = T.World.Scenes.OpenAsync("showroom_a");
-        Assert.True(T.Host.RunUntilReal(() => load.IsDone && !T.World.HasBackgroundWork));
-        T.Host.Step(90);
-        Assert.True(T.Host.RunUntilReal(() => !T.World.HasBackgroundWork && T.World.Routines.Count == 0));
-        Assert.Null(load.Error);
-    }
 }

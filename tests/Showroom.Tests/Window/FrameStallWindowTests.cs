@@ -1,14 +1,15 @@
 using Showroom.Backends.Raylib;
+using Showroom.Platform.Diagnostics;
 using Showroom.Tests.Support;
 
 namespace Showroom.Tests.Window;
 
-/// <summary>Slow frames in the real window: a stall is logged and counted, a loading frame is not, and the run goes on.</summary>
+/// <summary>Slow frames in the real window: stalls are summed up in the log and counted, a loading frame is not, and the run goes on.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class FrameStallWindowTests
 {
     [Fact]
-    public void A_frame_over_the_limit_with_no_load_is_logged_once_a_second_and_counted_and_a_loading_one_is_excused()
+    public void Frames_over_the_limit_with_no_load_are_summed_up_in_one_line_and_counted_and_a_loading_one_is_excused()
     {
         using var t = new TestWorld();
         var frame = 0;
@@ -23,7 +24,6 @@ public sealed class FrameStallWindowTests
                     world.Frames.MarkLoad("scene build");
                 }
 
-                // The first stall is the run's first: nothing before it to be a second away from.
                 if (frame is 5 or 10 or 15)
                 {
                     Thread.Sleep(180);
@@ -33,8 +33,12 @@ public sealed class FrameStallWindowTests
         });
 
         Assert.Equal(0, code);
-        Assert.Single(t.Lines, l => l.StartsWith("Long frame: ", StringComparison.Ordinal) && l.EndsWith(" with no load under way", StringComparison.Ordinal));
+        // A run shorter than the summary's ten seconds: its one line comes at the end.
+        var line = Assert.Single(t.Lines, l => l.StartsWith("Long frame", StringComparison.Ordinal));
+        Assert.Matches(@"^Long frames: \d+ with no load under way in the last [0-9.]+ s, longest \d+ ms at frame \d+$", line);
         var summary = t.World.Frames.TakeSummary();
+        // The line counts every stall the frame stats count.
+        Assert.Equal(summary.LongOutsideLoads, LongFrameSummary.CountIn(line));
         Assert.Equal(2, summary.LongOutsideLoads);
         Assert.True(summary.LoadFrames >= 1 && summary.Max >= 180, summary.ToString());
     }

@@ -71,6 +71,7 @@ internal static class ShowroomInterface
         ui.Fill(cover, "#0B0F14E6");
         ui.Label(ui.Stretch("Text", cover), "开门中… Opening the doors…", 44f, UiBuilder.Muted);
         TopBar(ui, canvas, showroom, home, arrival, listPanel);
+        var help = ControlsOverlay(ui, canvas);
 
         var nteId = (NteId)panelBehaviours.AddBehaviour(new NteId
         {
@@ -108,7 +109,8 @@ internal static class ShowroomInterface
             zhe = cover,
         });
         var view = (OrbitArrivalView)arrival.AddBehaviour(new OrbitArrivalView { orbit = stage.Orbit, menu = modes });
-        hover.AddBehaviour(new HotspotHover { balls = stage.Builder.GetBehaviour<addqian>(), label = hoverLabel, highlight = ShowroomStage.BallHoverColour, grow = 1.6f });
+        var lit = (HotspotHover)hover.AddBehaviour(new HotspotHover { balls = stage.Builder.GetBehaviour<addqian>(), label = hoverLabel, highlight = ShowroomStage.BallHoverColour, grow = 1.6f });
+        home.AddBehaviour(new ShowroomKeys { orbit = stage.Orbit, zoom = stage.OrbitObject.GetBehaviour<OrbitWheelZoom>(), hover = lit, modes = modes, help = help });
 
         var reader = listPanel.AddBehaviour<redTxt>();
         var ypost = home.GetBehaviour<YSpost>();
@@ -139,6 +141,17 @@ internal static class ShowroomInterface
         var parts = ui.Button("Parts", canvas, new Vector2(1f, 1f), new Vector2(260f, 80f), new Vector2(-30f, -TopBarHeight - 10f), "部件 Parts", "#0B0F14B0", null, nameof(ListToggle.toggle), 32f);
         parts.AddBehaviour<ListToggle>().target = listPanel;
         parts.GetBehaviour<Button>()!.target = parts;
+    }
+
+    /// <summary>The keyboard's controls on a card in the middle, hidden until F1 or "?" asks for them.</summary>
+    private static SceneObject ControlsOverlay(UiBuilder ui, SceneObject canvas)
+    {
+        var card = ui.Box("Controls", canvas, new Vector2(0.5f, 0.5f), new Vector2(960f, 520f), Vector2.Zero, new Vector2(0.5f, 0.5f), active: false);
+        ui.Fill(card, "#101820E6", 28f);
+        var title = ui.Box("Title", card, new Vector2(0f, 1f), new Vector2(880f, 70f), new Vector2(40f, -24f));
+        ui.Label(title, "键盘操作 Keyboard controls", 40f, UiBuilder.Ink, TextAlignment.MiddleLeft);
+        ui.Label(ui.Stretch("Lines", card, new Vector4(40f, 30f, 40f, 110f)), string.Join("\n", ShowroomKeys.ControlLines), 32f, UiBuilder.Ink, TextAlignment.UpperLeft);
+        return card;
     }
 
     private static Text HoverLabel(UiBuilder ui, SceneObject canvas)
