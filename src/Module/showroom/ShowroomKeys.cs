@@ -28,9 +28,16 @@ public sealed class ShowroomKeys : Behaviour, IClosableView
         "Ctrl+Q  退出 Quit",
     ];
 
+    /// <summary>The orbit camera the arrows turn and tilt.</summary>
     public ZelmorSmoothUi3DCamera? orbit;
+
+    /// <summary>The wheel zoom whose step and limits the zoom keys use.</summary>
     public OrbitWheelZoom? zoom;
+
+    /// <summary>Knows the ball under the pointer, which Space and Enter open.</summary>
     public HotspotHover? hover;
+
+    /// <summary>The mode menu whose group and mode buttons the digit keys click.</summary>
     public DropDWong? modes;
 
     /// <summary>The controls overlay, hidden until asked for.</summary>
