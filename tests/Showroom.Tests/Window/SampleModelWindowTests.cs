@@ -24,14 +24,18 @@ public sealed class SampleModelWindowTests : IDisposable
 
     public static string Sample(string relative) => Path.Combine(AppContext.BaseDirectory, "Models", "Samples", relative);
 
-    private Png Shot(string relative)
+    private Png Shot(string relative) => Shots(relative, 10)[0];
+
+    /// <summary>Shots of one opened model, each after the given number of further frames.</summary>
+    private List<Png> Shots(string relative, params int[] frames)
     {
         HomeScreen.Create(_world.World).Visible = false;
         var viewer = ModelViewer.Open(_world.World, Sample(relative));
         _world.Host.ScreenWidth = Size;
         _world.Host.ScreenHeight = Size;
         Assert.True(_world.Host.RunUntilReal(() => viewer.Asset != null), string.Join("\n", _world.Lines));
-        return _shots.Take(_world, Path.GetFileNameWithoutExtension(relative) + ".png", Size, Size, frames: 10);
+        var name = Path.GetFileNameWithoutExtension(relative);
+        return frames.Select((f, i) => _shots.Take(_world, $"{name}-{i}.png", Size, Size, frames: f)).ToList();
     }
 
     private static IEnumerable<(int X, int Y, (int R, int G, int B) C)> Pixels(Png png, Func<(int R, int G, int B), bool> where)
@@ -110,5 +114,82 @@ public sealed class SampleModelWindowTests : IDisposable
         var (x0, x1) = (green.Min(p => p.X), green.Max(p => p.X) + 1);
         var columns = Enumerable.Range(0, 4).Select(k => green.Where(p => (p.X - x0) * 4 / (x1 - x0) == k).Select(p => p.C.G).DefaultIfEmpty().Average()).ToList();
         Assert.True(columns.Max() - columns.Min() < 12, $"the emissive spheres' green by column: {string.Join(", ", columns.Select(c => c.ToString("0")))}");
+    }
+
+    [Fact]
+    public void Transformed_texture_inputs_on_either_uv_set_show_the_same_check_as_the_control()
+    {
+        var png = Shot("TextureTransformMultiTest/TextureTransformMultiTest.glb");
+
+        // Base colour row: UV 0, UV 1 and Sample tiles each show one black check; an untransformed or
+        // wrong uv set shows a crossed-out circle or a blank box, so its dark area differs from the control.
+        var dark = new[] { (398, 442), (448, 494), (500, 552) }
+            .Select(t => png.Count(t.Item1, 160, t.Item2, 222, c => c.R + c.G + c.B < 150)).ToList();
+        Assert.True(dark[2] > 300, $"the control tile shows only {dark[2]} dark pixels");
+        Assert.True(dark.Take(2).All(d => Math.Abs(d - dark[2]) < dark[2] * 0.35), $"dark pixels per tile UV 0, UV 1, Sample: {string.Join(", ", dark)}");
+        var red = Pixels(png, c => c.R > 150 && c.G < 90 && c.B < 90).Count();
+        Assert.True(red < 40, $"{red} red pixels: an error marker shows");
+    }
+
+    [Fact]
+    public void Instanced_mesh_draws_its_cubes_spread_over_a_five_by_five_by_five_block()
+    {
+        var png = Shot("SimpleInstancing/SimpleInstancing.glb");
+
+        // One cube left alone would cover a small patch; the 125 instances fill a block most of the view wide.
+        var lit = Pixels(png, c => c.B > 170 && c.B > c.R + 8).Where(p => p.Y > 130 && p.Y < 720).ToList();
+        Assert.True(lit.Count > 60000, $"only {lit.Count} cube pixels");
+        var (w, h) = (lit.Max(p => p.X) - lit.Min(p => p.X), lit.Max(p => p.Y) - lit.Min(p => p.Y));
+        Assert.True(w > 400 && h > 400, $"the cubes span {w} x {h} pixels");
+        var rows = Enumerable.Range(0, 5).Select(k => lit.Count(p => p.Y >= 180 + k * 100 && p.Y < 280 + k * 100)).ToList();
+        Assert.True(rows.All(r => r > 3000), $"cube pixels by band: {string.Join(", ", rows)}");
+    }
+
+    [Fact]
+    public void The_playing_clip_moves_only_its_own_cube()
+    {
+        var shots = Shots("InterpolationTest/InterpolationTest.glb", 10, 45, 45, 45);
+
+        // The first clip steps the scale of the middle bottom cube; the others stand still.
+        static int Lit(Png p, int x0, int y0, int x1, int y1) => p.Count(x0, y0, x1, y1, c => c.R + c.G + c.B > 360);
+        var step = shots.Select(p => Lit(p, 330, 460, 470, 620)).ToList();
+        Assert.True(step.Max() - step.Min() > 2000, $"the stepped cube's lit pixels over time: {string.Join(", ", step)}");
+        var still = shots.Select(p => Lit(p, 470, 330, 640, 500)).ToList();
+        Assert.True(still.Max() - still.Min() < 100, $"a cube of another clip moved: {string.Join(", ", still)}");
+    }
+
+    [Theory]
+    [InlineData("red", 540, 280, 640, 490)]
+    [InlineData("blue", 210, 280, 310, 500)]
+    [InlineData("green", 350, 190, 570, 235)]
+    public void Node_rotations_turn_each_arrow_onto_its_face(string colour, int x0, int y0, int x1, int y1)
+    {
+        var png = Shot("OrientationTest/OrientationTest.glb");
+
+        // Seen from the front-left corner, the X arrow lies on the right face, Z on the left, Y on top.
+        Func<(int R, int G, int B), bool> test = colour switch
+        {
+            "red" => c => c.R > 110 && c.R > c.G * 2 && c.R > c.B * 2,
+            "green" => c => c.G > 100 && c.G > c.R * 2 && c.G > c.B * 2,
+            _ => c => c.B > 130 && c.B > c.R * 2 && c.B > c.G * 2,
+        };
+        var inside = png.Count(x0, y0, x1, y1, test);
+        var total = Pixels(png, test).Count();
+        Assert.True(inside > 2500, $"only {inside} {colour} pixels where the arrow belongs");
+        Assert.True(inside > total * 0.85, $"{total - inside} of {total} {colour} pixels lie elsewhere");
+    }
+
+    [Fact]
+    public void The_second_uv_set_places_the_logo_in_the_middle_of_each_side()
+    {
+        var png = Shot("MultiUVTest/MultiUVTest.glb");
+
+        // The logo comes through the second uv set; read through the first it lands elsewhere or tiles.
+        static bool Logo((int R, int G, int B) c) => c.G > c.R + 40 && c.G > c.B + 80;
+        var left = png.Count(150, 360, 390, 540, Logo);
+        var right = png.Count(500, 360, 645, 535, Logo);
+        var total = Pixels(png, Logo).Count();
+        Assert.True(left > 8000 && right > 5000, $"logo pixels on the left face {left}, the right face {right}");
+        Assert.True(left + right > total * 0.8, $"{total - left - right} of {total} logo pixels lie outside the two logos");
     }
 }
