@@ -121,12 +121,17 @@ public sealed class SampleModelWindowTests : IDisposable
     {
         var png = Shot("TextureTransformMultiTest/TextureTransformMultiTest.glb");
 
-        // Base colour row: UV 0, UV 1 and Sample tiles each show one black check; an untransformed or
-        // wrong uv set shows a crossed-out circle or a blank box, so its dark area differs from the control.
-        var dark = new[] { (398, 442), (448, 494), (500, 552) }
-            .Select(t => png.Count(t.Item1, 160, t.Item2, 222, c => c.R + c.G + c.B < 150)).ToList();
-        Assert.True(dark[2] > 300, $"the control tile shows only {dark[2]} dark pixels");
-        Assert.True(dark.Take(2).All(d => Math.Abs(d - dark[2]) < dark[2] * 0.35), $"dark pixels per tile UV 0, UV 1, Sample: {string.Join(", ", dark)}");
+        // Base colour row: UV 0, UV 1 and Sample tiles each show one black check, whose top left quarter is
+        // empty; an untransformed picture is a crossed-out circle, whose ring fills that quarter too.
+        static bool Dark((int R, int G, int B) c) => c.R + c.G + c.B < 150;
+        foreach (var (name, x0, x1) in new[] { ("UV 0", 398, 442), ("UV 1", 448, 494), ("Sample", 500, 552) })
+        {
+            var all = png.Count(x0, 160, x1, 222, Dark);
+            var corner = png.Count(x0, 160, (x0 + x1) / 2, 188, Dark);
+            Assert.True(all > 300, $"the {name} tile shows only {all} dark pixels");
+            Assert.True(corner < all * 0.12, $"{corner} of the {name} tile's {all} dark pixels lie in its top left quarter: no check");
+        }
+
         var red = Pixels(png, c => c.R > 150 && c.G < 90 && c.B < 90).Count();
         Assert.True(red < 40, $"{red} red pixels: an error marker shows");
     }
@@ -136,13 +141,20 @@ public sealed class SampleModelWindowTests : IDisposable
     {
         var png = Shot("SimpleInstancing/SimpleInstancing.glb");
 
-        // One cube left alone would cover a small patch; the 125 instances fill a block most of the view wide.
-        var lit = Pixels(png, c => c.B > 170 && c.B > c.R + 8).Where(p => p.Y > 130 && p.Y < 720).ToList();
-        Assert.True(lit.Count > 60000, $"only {lit.Count} cube pixels");
-        var (w, h) = (lit.Max(p => p.X) - lit.Min(p => p.X), lit.Max(p => p.Y) - lit.Min(p => p.Y));
-        Assert.True(w > 400 && h > 400, $"the cubes span {w} x {h} pixels");
-        var rows = Enumerable.Range(0, 5).Select(k => lit.Count(p => p.Y >= 180 + k * 100 && p.Y < 280 + k * 100)).ToList();
-        Assert.True(rows.All(r => r > 3000), $"cube pixels by band: {string.Join(", ", rows)}");
+        // The view frames whatever is drawn, so one cube left alone fills it as well: count the edges
+        // between light and shade instead, which the 125 turned instances give many more of.
+        static int Light((int R, int G, int B) c) => c.R + c.G + c.B;
+        var edges = 0;
+        for (var y = 130; y < 720; y += 2)
+        {
+            for (var x = 0; x + 3 < png.Width; x++)
+            {
+                var (l, r) = (png.At(x, y), png.At(x + 3, y));
+                edges += l.B > 150 && r.B > 150 && Math.Abs(Light(l) - Light(r)) > 45 ? 1 : 0;
+            }
+        }
+
+        Assert.True(edges > 1500, $"only {edges} edges between cube faces");
     }
 
     [Fact]
