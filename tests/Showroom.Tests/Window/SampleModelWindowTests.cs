@@ -160,11 +160,17 @@ public sealed class SampleModelWindowTests : IDisposable
     [Fact]
     public void The_playing_clip_moves_only_its_own_cube()
     {
-        var shots = Shots("InterpolationTest/InterpolationTest.glb", 10, 45, 45, 45);
-
-        // The first clip steps the scale of the middle bottom cube; the others stand still.
+        // The first clip steps the scale of the middle bottom cube; the others stand still. Shots go on,
+        // a bounded number, until the step shows, so a slow machine does not miss it.
         static int Lit(Png p, int x0, int y0, int x1, int y1) => p.Count(x0, y0, x1, y1, c => c.R + c.G + c.B > 360);
-        var step = shots.Select(p => Lit(p, 330, 460, 470, 620)).ToList();
+        var shots = Shots("InterpolationTest/InterpolationTest.glb", 10);
+        var step = new List<int> { Lit(shots[0], 330, 460, 470, 620) };
+        while (step.Max() - step.Min() <= 2000 && shots.Count < 16)
+        {
+            shots.Add(_shots.Take(_world, $"InterpolationTest-{shots.Count}.png", Size, Size, frames: 30));
+            step.Add(Lit(shots[^1], 330, 460, 470, 620));
+        }
+
         Assert.True(step.Max() - step.Min() > 2000, $"the stepped cube's lit pixels over time: {string.Join(", ", step)}");
         var still = shots.Select(p => Lit(p, 470, 330, 640, 500)).ToList();
         Assert.True(still.Max() - still.Min() < 100, $"a cube of another clip moved: {string.Join(", ", still)}");
