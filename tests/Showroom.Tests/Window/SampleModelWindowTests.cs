@@ -180,7 +180,7 @@ public sealed class SampleModelWindowTests : IDisposable
     [InlineData("red", 540, 280, 640, 490)]
     [InlineData("blue", 210, 280, 310, 500)]
     [InlineData("green", 350, 190, 570, 235)]
-    public void Node_rotations_turn_each_arrow_onto_its_face(string colour, int x0, int y0, int x1, int y1)
+    public void Node_rotations_turn_each_arrow_onto_its_face_and_into_its_target(string colour, int x0, int y0, int x1, int y1)
     {
         var png = Shot("OrientationTest/OrientationTest.glb");
 
@@ -195,6 +195,14 @@ public sealed class SampleModelWindowTests : IDisposable
         var total = Pixels(png, test).Count();
         Assert.True(inside > 2500, $"only {inside} {colour} pixels where the arrow belongs");
         Assert.True(inside > total * 0.85, $"{total - inside} of {total} {colour} pixels lie elsewhere");
+
+        // A right turn points the arrow straight into its target, so the two read as one unbroken bar
+        // along the face; a wrong one turns it aside and leaves a gap.
+        var along = colour == "green"
+            ? Enumerable.Range(x0, x1 - x0).Where(x => png.Count(x, y0, x + 1, y1, test) >= 2).ToList()
+            : Enumerable.Range(y0, y1 - y0).Where(y => png.Count(x0, y, x1, y + 1, test) >= 2).ToList();
+        var gap = along.Zip(along.Skip(1), (p, q) => q - p - 1).Max();
+        Assert.True(gap < 4, $"a gap of {gap} pixels between the {colour} arrow and its target");
     }
 
     [Fact]
