@@ -10,6 +10,9 @@ namespace ZTools;
 /// </summary>
 internal static class CatalogueRequest
 {
+    /// <summary>Sent to the requesting object, with the address, when a catalogue can't be fetched.</summary>
+    public const string FailedOperation = "CatalogueFailed";
+
     public static IEnumerator Run(Behaviour owner, string address, Action<string> parse, string logPrefix = "")
     {
         using var request = owner.World.Http.Get(address);
@@ -23,6 +26,8 @@ internal static class CatalogueRequest
         else
         {
             owner.World.Log.Log(request.Error ?? "");
+            // Whoever waits on the catalogue beside it (a loading scene's downloader) can offer a retry.
+            owner.Object.SendMessage(FailedOperation, address, receiverRequired: false);
         }
     }
 }

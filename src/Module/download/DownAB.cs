@@ -21,21 +21,26 @@ public sealed class DownAB : Behaviour
     public string id = "";
     /// <summary>Download address of the bundle.</summary>
     public string srel = "";
+    /// <summary>Optional retry control: hidden while the cache is checked and the bundle downloads, shown after a failure.</summary>
+    public SceneObject? retry;
 
     private WebRequest? _request;
     private bool _isDownloaded;
+
+    protected override void OnCreate() => RetryControl.Shown(retry, false);
 
     protected override void OnFirstActivate() => CallLater(nameof(FindIma), 1.0f);
 
     /// <summary>The cache check: open the cached bundle, or download it first.</summary>
     public void FindIma()
     {
+        RetryControl.Shown(retry, false);
         var folder = CacheFolders.Ensure(World, CacheFolders.Bundles);
         CacheFolders.SweepStale(World, folder);
         var file = CacheFolders.FileIn(World, folder, id);
         if (file == null)
         {
-            SetText(ProgressText.Failed);
+            ShowFailed();
             return;
         }
 
@@ -66,7 +71,7 @@ public sealed class DownAB : Behaviour
         }
         else
         {
-            SetText(ProgressText.Failed);
+            ShowFailed();
             Log(_request.Error + "   " + srel + "  " + Fpath);
         }
     }
@@ -97,6 +102,8 @@ public sealed class DownAB : Behaviour
         {
             File.Delete(Jpath);
             Log("已删除损坏的缓存 Removed the unusable cached bundle " + Jpath);
+            // Nothing is cached now, so a retry downloads it afresh.
+            RetryControl.Shown(retry, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,6 +127,12 @@ public sealed class DownAB : Behaviour
     }
 
     protected override void OnDestroy() => _request?.Dispose();
+
+    private void ShowFailed()
+    {
+        SetText(ProgressText.Failed);
+        RetryControl.Shown(retry, true);
+    }
 
     private void SetText(string text)
     {

@@ -28,6 +28,8 @@ public sealed class DownImage : Behaviour
     public bool ceng;
     /// <summary>Recognition images in place so far (cached or downloaded).</summary>
     public int xia_wan;
+    /// <summary>Optional retry control: hidden while the lists and images come, shown after a failure.</summary>
+    public SceneObject? retry;
 
     private ImageDownloadQueue? _downloads;
 
@@ -39,6 +41,7 @@ public sealed class DownImage : Behaviour
             World.Destroy(old);
         }
 
+        RetryControl.Shown(retry, false);
         Object.Tag = HolderTag;
         World.KeepAcrossScenes(Object);
         var catalogue = Object.AddBehaviour<tuJson>();
@@ -118,6 +121,16 @@ public sealed class DownImage : Behaviour
         }
     }
 
+    /// <summary>The scan list couldn't be fetched: says so and offers the retry (the part list's failure alone stops nothing).</summary>
+    public void CatalogueFailed(string address)
+    {
+        if (tjs == null && address == srel && Alive(tex))
+        {
+            tex!.text = ProgressText.ScanListFailed;
+            RetryControl.Shown(retry, true);
+        }
+    }
+
     /// <summary>Reopens this loading scene (the retry control).</summary>
     public void retue() => World.Scenes.Open(ceng ? "loadingTu 1" : "loadingTu");
 
@@ -158,6 +171,8 @@ public sealed class DownImage : Behaviour
         {
             tex!.text = ProgressText.Failed;
         }
+
+        RetryControl.Shown(retry, true);
     }
 
     // The slider and text belong to the loading scene; after the switch to the AR scene they are gone.

@@ -13,7 +13,7 @@ public sealed partial class BundleDownloadTests : DownloadFixture
 
     private string BundleCache => T.DataPath + "/QuorvexAB/showroom_a";
 
-    private static byte[] BundleBytes(int padding = 0, string scene = "showroom_a", string vehicle = "Vehicle")
+    internal static byte[] BundleBytes(int padding = 0, string scene = "showroom_a", string vehicle = "Vehicle")
     {
         var file = Path.Combine(Path.GetTempPath(), "showroom-test-" + Guid.NewGuid().ToString("N") + ".bundle");
         var text = $$"""{"scene":"{{scene}}","objects":[{"id":1,"name":"{{vehicle}}","behaviours":[{"id":2,"type":"Shape"}]}]}""";
@@ -67,7 +67,7 @@ public sealed partial class BundleDownloadTests : DownloadFixture
             return ActiveScene == "showroom_a";
         }, TimeSpan.FromSeconds(40)), string.Join(" | ", seen));
 
-        var shown = seen.SkipWhile(s => s.StartsWith("连接", StringComparison.Ordinal)).ToList();
+        var shown = seen.SkipWhile(s => s.StartsWith("检查缓存", StringComparison.Ordinal)).ToList();
         Assert.Equal("0% 下载中.....", shown[0]);
         Assert.Equal("100% 加载中.....", shown[^1]);
         var progress = shown.Skip(1).SkipLast(1).ToList();
