@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Contact sheets of the showroom as a user meets it, one per showroom and window size: a ball
-# idle and hovered, the parts lists, a list row's panel, full-screen video, the controls overlay.
+# idle and hovered, the parts lists, a list row's panel, its video sought to the middle with the
+# seek bar, full-screen video, the controls overlay.
 # Drives the real window with xdotool (pointer and keys) and captures it with ImageMagick.
 #   scripts/contact-sheets.sh OUT_DIR [CODE...]   (codes 1 and 3 by default; needs DISPLAY)
 set -euo pipefail
@@ -59,11 +60,12 @@ for code in "${codes[@]}"; do
     at=$(target "object:"); point $at; shot "2-ball-hovered"
     click "button:Parts"; shot "3-parts-lists"
     click "button:Tab 1" 1; click "button:制动卡钳" 6; shot "4-list-row-panel"
-    click "button:Full Screen" 3; shot "5-full-screen-video"
+    click "slider:Seek" 1; shot "5-seek-bar-clicked-at-its-middle"
+    click "button:Full Screen" 3; shot "6-full-screen-video"
     key Escape; key Escape; point 4 $((h / 2)) 0.5
-    key F1; shot "6-controls-overlay"
+    key F1; shot "7-controls-overlay"
     key Escape
-    montage -label '%t' -pointsize 14 -tile 3x -geometry "$((w / 2))x$((h / 2))+6+6" -background '#202428' -fill white "${shots[@]}" "$out/$scene-$size.png"
+    montage -label '%t' -pointsize 14 -tile 4x -geometry "$((w / 2))x$((h / 2))+6+6" -background '#202428' -fill white "${shots[@]}" "$out/$scene-$size.png"
     echo "$out/$scene-$size.png"
     kill "$program" 2>/dev/null || true
     wait "$program" 2>/dev/null || true

@@ -65,8 +65,11 @@ public sealed class Slider : UiElement, IPointerPress, IPointerDrag
     public float NormalizedValue
     {
         get => maxValue == minValue ? 0f : Math.Clamp((_value - minValue) / (maxValue - minValue), 0f, 1f);
-        set => this.value = minValue + ((maxValue - minValue) * Math.Clamp(value, 0f, 1f));
+        set => Set(FromNormalized(value), notify: true);
     }
+
+    /// <summary>Sets the value as 0 to 1 across the range without telling the listeners.</summary>
+    public void SetNormalizedValueWithoutNotify(float n) => Set(FromNormalized(n), notify: false);
 
     public bool IsInteractable => interactable && CanvasGroup.AllowsInteraction(Object);
 
@@ -121,6 +124,8 @@ public sealed class Slider : UiElement, IPointerPress, IPointerDrag
             OnValueChanged.Invoke(v);
         }
     }
+
+    private float FromNormalized(float n) => minValue + ((maxValue - minValue) * Math.Clamp(n, 0f, 1f));
 
     private float Limit(float v)
     {

@@ -1,3 +1,4 @@
+using Showroom.Platform.Media;
 using Showroom.App.Content;
 using Showroom.ContentBuilder;
 using Showroom.Tests.Content;
@@ -14,10 +15,13 @@ public abstract class ServedShowroom(BuiltContent content) : IClassFixture<Built
 
     protected TestWorld T { get; private set; } = null!;
 
+    /// <summary>The world's media backend; none unless a test plays the panel's video.</summary>
+    protected virtual IMediaBackend? Media => null;
+
     public async Task InitializeAsync()
     {
         Server = await ContentServer.StartAsync(Content.Dir, 0, null);
-        T = new TestWorld(Server.BaseAddress);
+        T = new TestWorld(Server.BaseAddress, media: Media);
     }
 
     public async Task DisposeAsync()
