@@ -67,7 +67,7 @@ internal sealed class CabinNodes
         }
     }
 
-    /// <summary>The driver's eye: over the left front seat, at its headrest less a hand; or from the steering wheel; or from the body's proportions.</summary>
+    /// <summary>The driver's eye: over the left front seat, a quarter metre below its top (a headrest's height); or from the steering wheel; or from the body's proportions.</summary>
     public (Vector3 Eye, string Guess) DriverEye(Bounds turned, float unit)
     {
         var body = new Bounds(turned.Min * unit, turned.Max * unit);
@@ -76,7 +76,7 @@ internal sealed class CabinNodes
         {
             var seat = row.MaxBy(s => s.Box.Centre.Z);
             var z = row.Count > 1 || seat.Box.Size.Z < 0.8f ? seat.Box.Centre.Z : body.Centre.Z + (0.19f * body.Size.Z);
-            var eye = new Vector3(seat.Box.Centre.X - 0.05f, MathF.Max(seat.Box.Max.Y - 0.1f, seat.Box.Min.Y + 0.6f), z);
+            var eye = new Vector3(seat.Box.Centre.X - 0.05f, MathF.Max(seat.Box.Max.Y - 0.25f, seat.Box.Min.Y + 0.6f), z);
             return (eye, $"driver's eye: over the seat '{seat.Name}' (the frontmost seat on the left)");
         }
 

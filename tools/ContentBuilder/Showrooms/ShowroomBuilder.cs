@@ -7,7 +7,8 @@ using Showroom.Platform.Models;
 namespace Showroom.ContentBuilder.Showrooms;
 
 /// <summary>The vehicle's model as the command takes it: its bytes, its entry name in the bundle, and the files it refers to.</summary>
-public sealed record VehicleModel(string Entry, byte[] Bytes, IAssetFiles? Files, IReadOnlyDictionary<string, byte[]> Extra)
+/// <param name="Read">The path the model reader resolves the file's references from, in <paramref name="Files"/>.</param>
+public sealed record VehicleModel(string Entry, byte[] Bytes, IAssetFiles? Files, IReadOnlyDictionary<string, byte[]> Extra, string? Read = null)
 {
     /// <summary>A .glb, or a .gltf with the buffers and pictures it names beside it, read from disk.</summary>
     public static VehicleModel FromFile(string path)
@@ -32,7 +33,7 @@ public sealed record VehicleModel(string Entry, byte[] Bytes, IAssetFiles? Files
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var files = new FolderAssetFiles(folder);
         var extra = extension == ".gltf" ? GltfSideFiles.Read(bytes, files, "models/") : new Dictionary<string, byte[]>();
-        return new VehicleModel("models/" + stem + extension, bytes, files, extra);
+        return new VehicleModel("models/" + stem + extension, bytes, files, extra, Path.GetFileName(path));
     }
 }
 
@@ -56,7 +57,7 @@ public static class ShowroomBuilder
         ModelAsset asset;
         try
         {
-            asset = GltfReader.Read(model.Bytes, model.Entry, model.Files, model.Entry, notes.Add);
+            asset = GltfReader.Read(model.Bytes, model.Read ?? model.Entry, model.Files, model.Entry, notes.Add);
         }
         catch (ModelFormatException e)
         {
