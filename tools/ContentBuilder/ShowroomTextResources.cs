@@ -32,27 +32,45 @@ public static class ShowroomTextResources
     /// <summary>Resource name and text, for writing as name + ".txt".</summary>
     public static IReadOnlyList<(string Name, string Text)> All => [(HotspotListName, HotspotList()), (ButtonListName, ButtonList())];
 
-    public static string HotspotList()
+    public static string HotspotList() => HotspotList(SampleRows());
+
+    public static string ButtonList() => ButtonList(SampleRows());
+
+    /// <summary>The hotspot list of any showroom's points: point number，part name，local id.</summary>
+    public static string HotspotList(IEnumerable<(int Number, string Part, string LocalId, string Group)> rows)
     {
         var text = new StringBuilder(HotspotHeading).Append('\n');
-        foreach (var (point, localId) in Hotspots())
+        foreach (var row in rows)
         {
-            text.Append(point.Id.ToString(CultureInfo.InvariantCulture)).Append('，').Append(point.Title).Append('，').Append(localId).Append('\n');
+            text.Append(row.Number.ToString(CultureInfo.InvariantCulture)).Append('，').Append(row.Part).Append('，').Append(row.LocalId).Append('\n');
         }
 
         return text.ToString();
     }
 
-    public static string ButtonList()
+    /// <summary>The button list of any showroom's points: local id,group,part name.</summary>
+    public static string ButtonList(IEnumerable<(int Number, string Part, string LocalId, string Group)> rows)
     {
         var text = new StringBuilder();
-        foreach (var (point, localId) in Hotspots())
+        foreach (var row in rows)
         {
-            text.Append(localId).Append(',').Append(GroupOf(point.Id)).Append(',').Append(point.Title).Append('\n');
+            text.Append(row.LocalId).Append(',').Append(row.Group).Append(',').Append(row.Part).Append('\n');
         }
 
         return text.ToString();
     }
+
+    /// <summary>Writes both resources of a showroom's points into <paramref name="folder"/>.</summary>
+    public static void WriteAll(string folder, IReadOnlyList<(int Number, string Part, string LocalId, string Group)> rows)
+    {
+        Directory.CreateDirectory(folder);
+        AtomicFile.Write(Path.Combine(folder, HotspotListName + ".txt"), Encoding.UTF8.GetBytes(HotspotList(rows)));
+        AtomicFile.Write(Path.Combine(folder, ButtonListName + ".txt"), Encoding.UTF8.GetBytes(ButtonList(rows)));
+    }
+
+    /// <summary>The sample showrooms' rows: the point list's titles on the vehicles' anchors.</summary>
+    public static IReadOnlyList<(int Number, string Part, string LocalId, string Group)> SampleRows() =>
+        [.. Hotspots().Select(h => (h.Point.Id, h.Point.Title, h.LocalId, GroupOf(h.Point.Id)))];
 
     /// <summary>Writes both resources into <paramref name="folder"/>.</summary>
     public static void WriteAll(string folder)

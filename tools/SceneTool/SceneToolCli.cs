@@ -18,6 +18,11 @@ public static class SceneToolCli
             return args.Length == 0 ? 2 : 0;
         }
 
+        if (ShowroomCommand.Parse(args, output, error) is { } showroom)
+        {
+            return showroom();
+        }
+
         var force = args.Contains("--force");
         var rest = args.Where(a => a != "--force").ToArray();
         Func<World, IEnumerable<string>>? command = rest switch
@@ -74,6 +79,15 @@ public static class SceneToolCli
             {
                 ContentBuilder.ShowroomTextResources.WriteAll(folder);
                 output.WriteLine("Wrote the showroom's text resources into " + folder);
+            },
+            ["sample-points", var folder] => () =>
+            {
+                foreach (var name in ContentBuilder.Showrooms.SamplePointsFiles.Names)
+                {
+                    Platform.Storage.AtomicFile.WriteAllText(Path.Combine(folder, name + ".points.json"), ContentBuilder.Showrooms.SamplePointsFiles.Json(name));
+                }
+
+                output.WriteLine("Wrote the sample showrooms' points files into " + folder);
             },
             ["run", var file, var obj, var type, var op] => () => Logged(log => SceneEdit.Run(file, obj, type, op, null, log, extraTypes)),
             ["run", var file, var obj, var type, var op, var text] => () => Logged(log => SceneEdit.Run(file, obj, type, op, text, log, extraTypes)),

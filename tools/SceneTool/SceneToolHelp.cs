@@ -17,6 +17,8 @@ public static class SceneToolHelp
         ("explode-poses FILE OBJECT", "Gives each part below OBJECT its assembled and exploded poses (ExplodePart) and saves FILE.", "scene-tool explode-poses assets/scenes/ExplodedView.scene.json Parts"),
         ("exploded-view ASSETS", "Writes the exploded-view scene, with its exploded poses, and the models it shows into the assets folder ASSETS.", "scene-tool exploded-view assets"),
         ("ar-scenes FOLDER", "Writes the two AR scan scenes into FOLDER.", "scene-tool ar-scenes assets/scenes"),
+        (ShowroomCommand.Usage, "Builds a showroom bundle folder in OUT_DIR from a glTF 2.0 vehicle (.glb/.gltf) and its points file (76 hotspots with their anchors, titles; docs/authoring.md): the studio, the vehicle fitted to the fixed viewpoints, the balls on their anchors, the menus and lists; prints and writes a report. --front names the model's front (default +Z), --pack packs the bundle into FILE, --content-dir also writes it and the points' records into a content folder, --allow-missing builds with points that match nothing.", "scene-tool showroom van.glb van.points.json out/van --pack out/showroom_a.bundle"),
+        ("sample-points FOLDER", "Writes the sample showrooms' points files into FOLDER.", "scene-tool sample-points tools/ContentBuilder/Showrooms"),
         ("text-resources FOLDER", "Writes the showroom's hotspot and button lists into FOLDER.", "scene-tool text-resources assets/resources"),
     ];
 

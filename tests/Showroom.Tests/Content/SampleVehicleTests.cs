@@ -139,7 +139,11 @@ public sealed class SampleVehicleTests(BuiltContent content) : IClassFixture<Bui
         Assert.InRange(all.Max(p => p.Y), minHeight, maxHeight);
         Assert.InRange(all.Min(p => p.Y), -0.01f, 0.01f);
 
-        // Facing +X with the driver on the left (+Z), head lamps ahead, tail lamps behind.
+        // The file faces +Z, glTF's front, with the driver's side at its +X (glTF's left).
+        var lamp = glb.Node("HeadlampLeft").Mesh!.Primitives.SelectMany(p => p.GetVertexAccessor("POSITION").AsVector3Array().Select(v => Vector3.Transform(v, glb.Node("HeadlampLeft").WorldMatrix)));
+        Assert.All(lamp, p => Assert.True(p.Z > 1.5f && p.X > 0, $"head lamp point {p} in the file"));
+
+        // In vehicle space, facing +X with the driver on the left (+Z), head lamps ahead, tail lamps behind.
         Assert.All(glb.Points(glb.Node("HeadlampLeft")), p => Assert.True(p.X > 1.5f && p.Z > 0, $"head lamp point {p}"));
         Assert.All(glb.Points(glb.Node("TailLampRight")), p => Assert.True(p.X < -1.5f && p.Z <= 0, $"tail lamp point {p}"));
         var wheel = VehicleGlb.Origin(glb.Node("SteeringWheel"));

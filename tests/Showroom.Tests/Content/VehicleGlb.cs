@@ -5,8 +5,9 @@ using Showroom.Platform.Bundles;
 namespace Showroom.Tests.Content;
 
 /// <summary>
-/// A sample vehicle read back from its bundle with the glTF library and turned into engine space
-/// (X mirrored), with each node's triangles placed in the model's space for ray tests.
+/// A sample vehicle read back from its bundle with the glTF library and turned into vehicle space
+/// (engine axes, X mirrored, then turned from the file's +Z front to +X as the showroom stands it),
+/// with each node's triangles placed in that space for ray tests.
 /// </summary>
 public sealed class VehicleGlb
 {
@@ -26,8 +27,10 @@ public sealed class VehicleGlb
 
     public Node Node(string name) => Model.LogicalNodes.Single(node => node.Name == name);
 
-    /// <summary>A point of the model in engine space.</summary>
-    public static Vector3 ToEngine(Vector3 gltf) => new(-gltf.X, gltf.Y, gltf.Z);
+    /// <summary>A point of the model in vehicle space: X forward, Y up, Z to the vehicle's left.</summary>
+    public static Vector3 ToEngine(Vector3 gltf) => Vector3.Transform(new Vector3(-gltf.X, gltf.Y, gltf.Z), _facing);
+
+    private static readonly Quaternion _facing = ContentBuilder.Showrooms.VehicleFit.Turn(ContentBuilder.Vehicles.SampleVehicles.Front);
 
     /// <summary>A node's origin in engine space, at rest or at a time of a clip.</summary>
     public static Vector3 Origin(Node node, Animation? clip = null, float time = 0) =>

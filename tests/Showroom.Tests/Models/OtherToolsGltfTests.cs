@@ -66,7 +66,7 @@ public sealed class OtherToolsGltfTests : IDisposable
     }
 
     /// <summary>Runs a tool the test set-up installs, which is to write <paramref name="output"/>; returns that file.</summary>
-    private static string Tool(string output, string name, params string[] arguments)
+    internal static string Tool(string output, string name, params string[] arguments)
     {
         var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments)

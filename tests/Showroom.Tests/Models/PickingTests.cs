@@ -97,7 +97,10 @@ public sealed class PickingTests : IDisposable
     public void A_click_on_the_sample_saloons_glass_reaches_the_cabin_behind_it(string glass, float x, float y, float z)
     {
         var saloon = GltfReader.Read(ContentBuilder.Vehicles.SampleVehicles.Saloon(), "saloon.glb", null, "saloon.glb", line => Assert.Fail(line));
-        var holder = ModelTree.Instantiate(_t.World, saloon, "saloon.glb", _t.World.CreateObject("stand"));
+        // Stood as the showroom stands it: the file's +Z front turned to +X, the driver's side at +Z.
+        var stand = _t.World.CreateObject("stand");
+        stand.Transform.LocalRotation = ContentBuilder.Showrooms.VehicleFit.Turn(ContentBuilder.Vehicles.SampleVehicles.Front);
+        var holder = ModelTree.Instantiate(_t.World, saloon, "saloon.glb", stand);
         foreach (var renderer in holder.GetBehavioursInChildren<MeshRenderer>())
         {
             renderer.Object.AddBehaviour<Collider>().kind = ColliderKind.Mesh;

@@ -63,9 +63,12 @@ public static class ExplodedViewScene
     {
         var asset = Read(ModelFile, saloon);
         var turntable = new SceneNode(TurntableName);
-        var centre = asset.Bounds.Centre;
-        // Turned round (x and z negated) and moved so the vehicle's centre sits on the turntable.
-        var vehicle = ModelSceneNodes.Holder(asset, ModelFile).At(centre.X, -centre.Y, centre.Z).Turned(0, 180, 0)
+        // Turned to face the camera (the file faces +Z; the layout wants its front at -X) and moved
+        // so the vehicle's centre sits on the turntable.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Showrooms.VehicleFit.Turn(SampleVehicles.Front);
+        var heading = Platform.Mathematics.Euler.FromRotation(turn).Y;
+        var centre = -Vector3.Transform(asset.Bounds.Centre, turn);
+        var vehicle = ModelSceneNodes.Holder(asset, ModelFile).At(centre.X, centre.Y, centre.Z).Turned(0, heading, 0)
             .With("ExplodePartManager", ("m_animationTime", (double)AnimationTime), ("m_key", ExplodeKey));
         turntable.Holding(vehicle);
         turntable.With("mouse3", ("target1", turntable), ("y", 0.0));

@@ -1,34 +1,28 @@
-using Showroom.ContentBuilder.Media;
-using Showroom.ContentBuilder.Vehicles;
+using Showroom.ContentBuilder.Showrooms;
 using Showroom.Platform.Bundles;
 
 namespace Showroom.ContentBuilder.Bundles;
 
-/// <summary>Packs each sample showroom into a bundle holding its one scene, its vehicle model, the studio model and the picture switcher's pictures.</summary>
+/// <summary>Packs each sample showroom as the showroom command does: from its points file and its vehicle, facing +Z as the file holds it.</summary>
 internal static class SampleBundles
 {
-    public static byte[] Pack(ShowroomScene showroom)
-    {
-        var manifest = new BundleManifest { Id = showroom.Name, Scenes = [showroom.Name] };
-        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal)
-        {
-            [BundleManifest.SceneEntry(showroom.Name)] = showroom.SceneFile(),
-            [showroom.ModelFile] = showroom.Model(),
-            [StudioModel.File] = StudioModel.Glb(),
-        };
-        for (var i = 0; i < ShowroomInterface.Pictures.Length; i++)
-        {
-            var (caption, file) = ShowroomInterface.Pictures[i];
-            entries[file] = CataloguePhotoPainter.Paint(caption, "图集 GALLERY", (i + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture), 200 + i);
-        }
+    public static byte[] Pack(SampleShowroom showroom) => Pack(Build(showroom));
 
+    public static ShowroomBuilt Build(SampleShowroom showroom)
+    {
+        var model = new VehicleModel(showroom.ModelFile, showroom.Model(), null, new Dictionary<string, byte[]>());
+        return ShowroomBuilder.Build(model, showroom.Points(), new ShowroomOptions());
+    }
+
+    private static byte[] Pack(ShowroomBuilt built)
+    {
         // The writer only writes files; packing into a private folder gives the bytes to compare
         // with what is already in the content folder.
         var scratch = Directory.CreateTempSubdirectory("showroom-bundle-");
         try
         {
-            var path = Path.Combine(scratch.FullName, showroom.Name + ".bundle");
-            BundleWriter.Write(path, manifest, entries);
+            var path = Path.Combine(scratch.FullName, built.Manifest.Id + ".bundle");
+            BundleWriter.Write(path, built.Manifest, built.Entries);
             return File.ReadAllBytes(path);
         }
         finally

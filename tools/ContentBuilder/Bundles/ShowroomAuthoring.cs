@@ -13,36 +13,28 @@ namespace Showroom.ContentBuilder.Bundles;
 /// Produces a showroom scene file as its author would: the layout is written, read back as the
 /// scene tool reads a scene (nothing starts), and the authoring commands run on it in order:
 /// the balls built from the hotspot list and placed on their anchors, the button list read and
-/// each group's buttons built. Then the author's own touches: the buttons laid out in rows and
-/// the balls of lamps, wheels and seats given their picture.
+/// each group's buttons built. Then the author's own touches: the buttons laid out in rows, each
+/// ball set to follow its anchor, and the balls the points file pictures given their picture.
 /// </summary>
 internal static class ShowroomAuthoring
 {
-    /// <summary>Anchors whose ball shows a picture, by the picture's index in the switcher.</summary>
-    private static readonly (string LocalId, int Picture)[] _pictured =
-    [
-        ("MatrixHeadlamps", 0), ("DaytimeRunningLights", 0), ("FullWidthTailLamp", 0), ("AmbientLighting", 0),
-        ("ForgedWheels", 1), ("LowRollingResistanceTyres", 1), ("BrakeCalipers", 1), ("VentilatedBrakeDiscs", 1),
-        ("DriverSeat", 2), ("ZeroGravitySeat", 2), ("SecondRowSeats", 2),
-    ];
-
-    public static byte[] SceneFile(ShowroomScene showroom)
+    /// <summary>The scene file, authored with the packed resources in <paramref name="resources"/> (written there from the points).</summary>
+    public static (byte[] Scene, int Placed) SceneFile(ShowroomScene showroom, string resources, bool allowMissing, List<string> faults)
     {
+        ShowroomTextResources.WriteAll(resources, [.. showroom.Points.Points.Select(p => (p.Number, p.Part, p.LocalId, p.Group))]);
         var scratch = Directory.CreateTempSubdirectory("showroom-scene-");
         try
         {
-            var resources = Path.Combine(scratch.FullName, "resources");
-            ShowroomTextResources.WriteAll(resources);
             var log = new EngineLog(capture: true);
             using var http = new HttpService(new HttpSettings(), log);
             var file = Path.Combine(scratch.FullName, "scenes", showroom.Name + FolderSceneSource.Extension);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, Layout(EditingWorld.Create(log, http, new TextResources(resources)), showroom));
+            File.WriteAllText(file, Layout(EditingWorld.Create(log, http, new TextResources(resources)), showroom, faults));
 
             var world = EditingWorld.Create(log, http, new TextResources(resources));
             var roots = world.Scenes.BuildForEditing(world.Scenes.ReadFile(file));
-            Author(roots, log);
-            return Encoding.UTF8.GetBytes(new SceneWriter(world.Scenes.Types).Write(showroom.Name, world.Roots));
+            var placed = Author(roots, log, showroom, allowMissing, faults);
+            return (Encoding.UTF8.GetBytes(new SceneWriter(world.Scenes.Types).Write(showroom.Name, world.Roots)), placed);
         }
         finally
         {
@@ -51,27 +43,32 @@ internal static class ShowroomAuthoring
     }
 
     /// <summary>The layout's scene text, built under a hidden holder so no behaviour starts.</summary>
-    private static string Layout(World world, ShowroomScene showroom)
+    private static string Layout(World world, ShowroomScene showroom, List<string> faults)
     {
         var holder = world.CreateObject("Layout", active: false);
         var stage = ShowroomStage.Build(world, holder, showroom);
+        faults.AddRange(stage.AnchorFaults);
         var ui = ShowroomInterface.Build(world, holder, showroom, stage);
         return new SceneWriter(world.Scenes.Types).Write(showroom.Name, [.. stage.Roots, .. ui.Roots]);
     }
 
-    private static void Author(List<SceneObject> roots, EngineLog log)
+    private static int Author(List<SceneObject> roots, EngineLog log, ShowroomScene showroom, bool allowMissing, List<string> faults)
     {
         var all = roots.SelectMany(r => r.Transform.SelfAndDescendants()).Select(t => t.Owner).ToList();
         T Single<T>()
             where T : Behaviour => all.Select(o => o.GetBehaviour<T>()).Single(b => b != null)!;
 
         var builder = Single<addqian>();
+        var before = log.Lines.Count;
         builder.cha();
-        Single<HotspotPlacement>().place();
-        var placed = $"HotspotPlacement: {addqian.BallCount} of {addqian.BallCount} balls placed on their anchors";
-        if (!log.Lines.Contains(placed))
+        var placement = Single<HotspotPlacement>();
+        placement.place();
+        var said = log.Lines.Skip(before).ToList();
+        var tally = said.LastOrDefault(l => l.StartsWith("HotspotPlacement: ", StringComparison.Ordinal) && l.Contains(" balls placed", StringComparison.Ordinal));
+        var placed = tally != null && int.TryParse(tally.Split(' ')[1], out var n) ? n : 0;
+        if (placed < addqian.BallCount && !allowMissing)
         {
-            throw new InvalidOperationException("The showroom's balls were not all placed: " + string.Join(" | ", log.Lines.TakeLast(5)));
+            faults.AddRange(said.Where(l => l.StartsWith("HotspotPlacement", StringComparison.Ordinal) || l.StartsWith("addqian", StringComparison.Ordinal)));
         }
 
         Single<redTxt>().red();
@@ -82,17 +79,43 @@ internal static class ShowroomAuthoring
         }
 
         ShowroomLists.Arrange(groups);
-        Picture(builder);
+        Follow(builder, placement);
+        Picture(builder, showroom);
+        return placed;
     }
 
-    private static void Picture(addqian builder)
+    /// <summary>Each placed ball follows the anchor it was placed on (the first object of its local id's name, as the placement found it).</summary>
+    private static void Follow(addqian builder, HotspotPlacement placement)
+    {
+        var anchors = placement.vehicle!.Transform.SelfAndDescendants().Select(t => t.Owner).GroupBy(o => o.Name).ToDictionary(g => g.Key, g => g.First());
+        var balls = new List<SceneObject>();
+        var on = new List<SceneObject>();
+        var generated = builder.fu!.Transform.Children.Select(c => c.Owner).ToList();
+        for (var k = 1; k < builder.selfid.Length && k <= addqian.BallCount; k++)
+        {
+            var ball = generated.FirstOrDefault(o => o.Name == builder.selfid[k] + builder.name[k]);
+            if (ball != null && builder.selfid[k] is { } id && anchors.TryGetValue(id, out var anchor))
+            {
+                balls.Add(ball);
+                on.Add(anchor);
+            }
+        }
+
+        var follow = placement.Object.AddBehaviour<BallsOnAnchors>();
+        (follow.balls, follow.anchors) = ([.. balls], [.. on]);
+    }
+
+    private static void Picture(addqian builder, ShowroomScene showroom)
     {
         var balls = builder.fu!.Transform.Children.Select(c => c.Owner.GetBehaviour<qiuDown>()!).ToList();
-        foreach (var (localId, picture) in _pictured)
+        foreach (var point in showroom.Points.Points.Where(p => p.Switcher >= 0))
         {
-            var ball = balls.Single(b => b.Object.Name.StartsWith(localId, StringComparison.Ordinal));
-            ball.lei = true;
-            ball.ming = picture;
+            var ball = balls.FirstOrDefault(b => b.Object.Name == point.LocalId + point.Part);
+            if (ball != null)
+            {
+                ball.lei = true;
+                ball.ming = point.Switcher;
+            }
         }
     }
 }

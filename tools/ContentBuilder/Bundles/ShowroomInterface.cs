@@ -63,7 +63,7 @@ internal static class ShowroomInterface
         var hoverLabel = HoverLabel(ui, canvas);
         var captions = ModeCaptions(ui, canvas);
         ModeMenu(ui, canvas, menuObject, out var modeButtons, out var groupButtons, out var groupPanels);
-        var listPanel = ShowroomLists.Build(ui, canvas, out var template, out var groups);
+        var listPanel = ShowroomLists.Build(ui, canvas, showroom.Points.Groups, out var template, out var groups);
         var panel = Panel(ui, canvas, panelBehaviours, out var panelParts);
         // On the card, so it goes when the panel closes.
         var switcher = Switcher(ui, panelParts.Card);

@@ -25,7 +25,7 @@ internal static class ShowroomLists
     public static readonly (int Columns, float RowHeight, float FontSize) Portrait = (2, 80f, 28f);
     public static readonly (int Columns, float RowHeight, float FontSize) Landscape = (4, 96f, 38f);
 
-    public static SceneObject Build(UiBuilder ui, SceneObject canvas, out SceneObject template, out List<SceneObject> groups)
+    public static SceneObject Build(UiBuilder ui, SceneObject canvas, IReadOnlyList<string> names, out SceneObject template, out List<SceneObject> groups)
     {
         var panel = ui.Stretch("Parts Lists", canvas, new Vector4(30f, ShowroomInterface.MenuHeight, 30f, ShowroomInterface.TopBarHeight + 100f), active: false);
         ui.Fill(panel, "#101820F4", 30f);
@@ -49,10 +49,9 @@ internal static class ShowroomLists
         var tabs = panel.AddBehaviour<ListTabs>();
         var tabImages = new List<Image>();
         groups = [];
-        var names = ShowroomTextResources.Groups;
         for (var g = 0; g < names.Count; g++)
         {
-            var name = names[g].Name;
+            var name = names[g];
             var tab = ui.Box("Tab " + g, panel, new Vector2(0f, 1f), new Vector2(0f, TabHeight), Vector2.Zero, new Vector2(0f, 1f));
             var box = tab.GetBehaviour<RectBox>()!;
             (box.anchorMin, box.anchorMax) = (new Vector2((float)g / names.Count, 1f), new Vector2((float)(g + 1) / names.Count, 1f));

@@ -1,26 +1,54 @@
 using System.Numerics;
+using Showroom.ContentBuilder.Showrooms;
 using Showroom.ContentBuilder.Vehicles;
+using Showroom.Platform.Models;
 
 namespace Showroom.ContentBuilder.Bundles;
 
-/// <summary>The two sample showrooms: a saloon in A, an SUV in B, each standing on a studio plinth.</summary>
+/// <summary>The two sample showrooms: a saloon in A, an SUV in B, each built from its own points file.</summary>
 internal static class ShowroomScenes
 {
-    public static IReadOnlyList<ShowroomScene> All { get; } =
+    public static IReadOnlyList<SampleShowroom> All { get; } =
     [
-        new("showroom_a", "3D 展厅 A · Showroom A", "轿车 Saloon", new("#49536AFF", "#C6CDD6FF", "#2B2D31FF"), SampleVehicles.SaloonFile, SampleVehicles.Saloon, SampleVehicles.SaloonPlacement),
-        new("showroom_b", "3D 展厅 B · Showroom B", "运动型多用途车 SUV", new("#3C5663FF", "#C2D2D9FF", "#2A2E30FF"), SampleVehicles.SuvFile, SampleVehicles.Suv, SampleVehicles.SuvPlacement),
+        new("showroom_a", SampleVehicles.SaloonFile, SampleVehicles.Saloon),
+        new("showroom_b", SampleVehicles.SuvFile, SampleVehicles.Suv),
     ];
+}
+
+/// <summary>A sample showroom: its bundle name, its vehicle's model file and bytes; its points file ships inside the builder.</summary>
+internal sealed record SampleShowroom(string Name, string ModelFile, Func<byte[]> Model)
+{
+    /// <summary>The points file's name in the repository (tools/ContentBuilder/Showrooms) and in the builder's resources.</summary>
+    public string PointsFileName => Name + ".points.json";
+
+    public string PointsText()
+    {
+        using var stream = typeof(SampleShowroom).Assembly.GetManifestResourceStream(PointsFileName)
+            ?? throw new InvalidOperationException($"the builder holds no points file {PointsFileName}");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    public PointsFile Points() => PointsFile.Parse(PointsText(), PointsFileName);
 }
 
 /// <summary>The studio's sky: zenith, horizon and ground colours of its gradient.</summary>
 internal sealed record StudioSky(string Zenith, string Horizon, string Ground);
 
 /// <summary>
-/// One showroom: its bundle and scene name, captions, sky, and its vehicle's model file and bytes
-/// with the point the vehicle's origin stands on (so its seats are at the preset camera's views).
+/// One showroom as the layout is written from it: the points file (name, captions, hotspots), the
+/// vehicle's model with where it stands, its anchors and the clip the door modes play.
 /// </summary>
-internal sealed record ShowroomScene(string Name, string Title, string Subtitle, StudioSky Sky, string ModelFile, Func<byte[]> Model, Vector3 Placement)
+internal sealed record ShowroomScene(PointsFile Points, string ModelFile, ModelAsset Asset, VehicleFit Fit, IReadOnlyList<AnchorTarget> Anchors, string? DoorsClip)
 {
-    public byte[] SceneFile() => ShowroomAuthoring.SceneFile(this);
+    public string Name => Points.Bundle;
+
+    public string Title => Points.Title;
+
+    public string Subtitle => Points.Subtitle;
+
+    public StudioSky Sky => new(Points.Sky.Zenith, Points.Sky.Horizon, Points.Sky.Ground);
+
+    /// <summary>Where the studio's floor stands: under the vehicle's middle, the plinth's top at its wheels.</summary>
+    public Vector3 Ground => new(Fit.World.Centre.X, Fit.World.Min.Y, Fit.World.Centre.Z);
 }

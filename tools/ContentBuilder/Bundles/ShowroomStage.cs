@@ -1,4 +1,5 @@
 using System.Numerics;
+using Showroom.ContentBuilder.Showrooms;
 using Showroom.ContentBuilder.Vehicles;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Mathematics;
@@ -16,7 +17,7 @@ namespace Showroom.ContentBuilder.Bundles;
 internal sealed class ShowroomStage
 {
     /// <summary>Vertical field of view of the orbit camera.</summary>
-    public const float FieldOfView = 55f;
+    public const float FieldOfView = VehicleFit.FieldOfView;
 
     /// <summary>The arrival view's heading and pitch: ahead of the vehicle and to its left, slightly above.</summary>
     public const float ArrivalHeading = 235f;
@@ -53,6 +54,12 @@ internal sealed class ShowroomStage
 
     public List<SceneObject> Roots { get; } = [];
 
+    /// <summary>The objects the balls sit on, in the points' order.</summary>
+    public List<SceneObject> Anchors { get; private set; } = [];
+
+    /// <summary>Local ids whose anchors the placement would not find.</summary>
+    public List<string> AnchorFaults { get; } = [];
+
     /// <summary>Lays the stage out under <paramref name="layout"/>, an inactive holder, so nothing starts.</summary>
     public static ShowroomStage Build(World world, SceneObject layout, ShowroomScene showroom)
     {
@@ -72,53 +79,33 @@ internal sealed class ShowroomStage
         stage.Roots.AddRange([sky.Object, light]);
 
         var studio = Expand(world, layout, StudioModel.File, StudioModel.Glb());
-        studio.Transform.LocalPosition = showroom.Placement - new Vector3(0f, StudioModel.PlinthHeight, 0f);
+        studio.Transform.LocalPosition = showroom.Ground - new Vector3(0f, StudioModel.PlinthHeight, 0f);
         // The studio takes the vehicle's shadow and casts none.
         foreach (var part in studio.GetBehavioursInChildren<MeshRenderer>(includeInactive: true))
         {
             part.castShadows = false;
         }
 
-        stage.Vehicle = Expand(world, layout, showroom.ModelFile, showroom.Model());
-        stage.Vehicle.Transform.LocalPosition = showroom.Placement;
+        stage.Vehicle = ModelTree.Expand(world, layout, showroom.Asset, showroom.ModelFile, line => throw new InvalidOperationException(showroom.ModelFile + ": " + line));
+        stage.Vehicle.Transform.LocalPosition = showroom.Fit.Position;
+        stage.Vehicle.Transform.LocalRotation = showroom.Fit.Rotation;
+        stage.Vehicle.Transform.LocalScale = new Vector3(showroom.Fit.Scale);
         stage.Roots.AddRange([studio, stage.Vehicle]);
         Solid(stage.Vehicle);
+        stage.Anchors = HotspotAnchors.Build(world, stage.Vehicle, showroom.Asset, showroom.Anchors, stage.AnchorFaults);
         var doors = stage.Vehicle.AddBehaviour<AnimationPlayer>();
-        doors.clip = VehicleAssembly.DoorsClip;
+        doors.clip = showroom.DoorsClip ?? "";
 
         var centre = world.CreateObject("Vehicle Centre", layout);
-        centre.Transform.LocalPosition = showroom.Placement + new Vector3(0f, 0.75f, 0f);
+        centre.Transform.LocalPosition = showroom.Fit.World.Centre;
         var cabin = world.CreateObject("Cabin Pivot", layout);
-        cabin.Transform.LocalPosition = CabinPivotAt(showroom);
+        cabin.Transform.LocalPosition = showroom.Fit.CabinPivot;
         stage.CabinPivot = cabin.Transform;
         stage.Roots.AddRange([centre, cabin]);
 
-        stage.Cameras(world, layout, centre.Transform);
+        stage.Cameras(world, layout, centre.Transform, showroom.Fit.ArrivalDistance);
         stage.Balls(world, layout);
         return stage;
-    }
-
-    /// <summary>
-    /// On the cabin's centre line at the front seats' eye height, between the two rows: looking
-    /// ahead, the look-around modes stand the camera a metre from it, just ahead of the front
-    /// seats' eyes, so the dashboard, the wheel and the windscreen fill the view; looking back,
-    /// behind the rear bench: over the saloon's boot, through the SUV's tailgate glass.
-    /// </summary>
-    public static Vector3 CabinPivotAt(ShowroomScene showroom)
-    {
-        var driver = SampleVehicles.Viewpoints.Single(v => v.Name == nameof(redCam.zuo)).Position;
-        var passenger = SampleVehicles.Viewpoints.Single(v => v.Name == nameof(redCam.you)).Position;
-        return new Vector3(driver.X - 0.75f, driver.Y, (driver.Z + passenger.Z) / 2f);
-    }
-
-    /// <summary>
-    /// Far enough back that the vehicle fits across the portrait reference screen: seen three
-    /// quarters on, its length spans about 2.7 m either side of the centre.
-    /// </summary>
-    public static float ArrivalDistance()
-    {
-        var halfAcross = MathF.Atan(MathF.Tan(FieldOfView / 2f * MathF.PI / 180f) * 1080f / 1920f);
-        return 2.7f / MathF.Sin(halfAcross);
     }
 
     private static SceneObject Expand(World world, SceneObject layout, string file, byte[] bytes)
@@ -136,7 +123,7 @@ internal sealed class ShowroomStage
         }
     }
 
-    private void Cameras(World world, SceneObject layout, Transform centre)
+    private void Cameras(World world, SceneObject layout, Transform centre, float arrivalDistance)
     {
         OrbitObject = world.CreateObject("Main Camera", layout);
         OrbitObject.Tag = "MainCamera";
@@ -147,7 +134,7 @@ internal sealed class ShowroomStage
         lens.nearClip = 0.05f;
         lens.farClip = 200f;
         Orbit = OrbitObject.AddBehaviour<ZelmorSmoothUi3DCamera>();
-        var distance = ArrivalDistance();
+        var distance = arrivalDistance;
         Orbit.pivot = centre;
         (Orbit.x, Orbit.targetX, Orbit.y, Orbit.targetY) = (ArrivalHeading, ArrivalHeading, ArrivalPitch, ArrivalPitch);
         (Orbit.distance, Orbit.targetDistance) = (distance, distance);
@@ -159,7 +146,7 @@ internal sealed class ShowroomStage
         var wide = OrbitObject.AddBehaviour<LookAroundLens>();
         (wide.orbit, wide.lens) = (Orbit, lens);
         var zoom = OrbitObject.AddBehaviour<OrbitWheelZoom>();
-        (zoom.minDistance, zoom.maxDistance) = (6f, distance * 1.3f);
+        (zoom.minDistance, zoom.maxDistance) = (distance * 0.625f, distance * 1.3f);
 
         // At the root, so its presets' positions are world positions; off until a preset mode.
         PresetObject = world.CreateObject("Preset Camera", layout, active: false);

@@ -34,9 +34,26 @@ public static class SampleVehicles
 
     internal static Vector3 Placement(VehicleDesign design) => Viewpoints[2].Position - design.DriverEye;
 
+    /// <summary>The facing the files are written with: glTF's own, front to +Z.</summary>
+    public const string Front = "+Z";
+
+    /// <summary>
+    /// The turn of each vehicle's root node that takes its front from the design's +X to +Z; the
+    /// showroom turns it back. The driver's side (the design's +Z) goes to the file's +X, glTF's left.
+    /// </summary>
+    internal static Quaternion Facing => Quaternion.Inverse(Showrooms.VehicleFit.Turn(Front));
+
+    /// <summary>A point of the design (vehicle space) as the file holds it.</summary>
+    internal static Vector3 ToFile(Vector3 design)
+    {
+        var turned = Vector3.Transform(design, Facing);
+        return new Vector3(-turned.X, turned.Y, turned.Z);
+    }
+
     internal static byte[] Glb(VehicleDesign design)
     {
         var vehicle = VehicleAssembly.Build(design);
+        vehicle.Root.Rotation = Facing;
         return GlbWriter.Write(vehicle.Root, vehicle.Clips, finish => FinishLook.For(finish, design.Paint, design.Leather));
     }
 }
