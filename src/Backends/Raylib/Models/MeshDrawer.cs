@@ -161,7 +161,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
                     continue;
                 }
 
-                var material = p.Source.Material >= 0 && p.Source.Material < asset.Materials.Count ? asset.Materials[p.Source.Material] : DefaultMaterial;
+                var index = r.MaterialOf(p.Source);
+                var material = index >= 0 && index < asset.Materials.Count ? asset.Materials[index] : DefaultMaterial;
                 var bounds = (p.Source.Bounds.IsEmpty ? mesh.Bounds : p.Source.Bounds).Transformed(world);
                 _items.Add(new DrawItem(model, p, material, world, bounds, r.layer, r.castShadows));
             }
