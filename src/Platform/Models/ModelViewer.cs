@@ -105,7 +105,7 @@ public sealed class ModelViewer : Behaviour
 
         if (asset.Variants.Count > 0 && canvas != null)
         {
-            Object.AddBehaviour<ViewerVariantList>().Show(canvas, Holder, asset);
+            Object.AddBehaviour<ViewerVariantList>().Show(canvas, Holder, asset, rowsAbove: asset.Clips.Count);
         }
 
         LightByFile(asset);

@@ -5,7 +5,7 @@ using Showroom.Platform.UI;
 
 namespace Showroom.Platform.Models;
 
-/// <summary>One rounded, clickable row of the model viewer's lists, in a column from the top left or top right.</summary>
+/// <summary>One rounded, clickable row of the model viewer's lists, in a column from the top left (or top right).</summary>
 internal static class ViewerListRow
 {
     private const float RowHeight = 64f;

@@ -5,8 +5,8 @@ using Showroom.Platform.UI;
 namespace Showroom.Platform.Models;
 
 /// <summary>
-/// The model viewer's list of the file's material variants, top right of its canvas under the way
-/// home: the one drawn marked, a click on a name puts it on, V steps to the next and Shift+V back.
+/// The model viewer's list of the file's material variants, top left of its canvas below the clips
+/// (the way home holds the top right): the one drawn marked, a click on a name puts it on, V steps to the next and Shift+V back.
 /// </summary>
 public sealed class ViewerVariantList : Behaviour
 {
@@ -22,7 +22,7 @@ public sealed class ViewerVariantList : Behaviour
     public int Current { get; private set; } = -1;
 
     /// <summary>Builds the rows under the canvas; the file's own materials show until a variant is chosen.</summary>
-    public void Show(SceneObject canvas, SceneObject holder, ModelAsset asset)
+    public void Show(SceneObject canvas, SceneObject holder, ModelAsset asset, int rowsAbove)
     {
         _holder = holder;
         _asset = asset;
@@ -30,7 +30,7 @@ public sealed class ViewerVariantList : Behaviour
         for (var i = 0; i < asset.Variants.Count; i++)
         {
             var index = i;
-            _rows.Add(ViewerListRow.Create(World, list, $"Variant {i}", i, right: true, () => Choose(index), top: 120f));
+            _rows.Add(ViewerListRow.Create(World, list, $"Variant {i}", rowsAbove + i, right: false, () => Choose(index), top: rowsAbove > 0 ? 64f : 40f));
         }
 
         Mark();

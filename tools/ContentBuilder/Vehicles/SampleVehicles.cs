@@ -37,6 +37,6 @@ public static class SampleVehicles
     internal static byte[] Glb(VehicleDesign design)
     {
         var vehicle = VehicleAssembly.Build(design);
-        return GlbWriter.Write(vehicle.Root, vehicle.Clips, finish => FinishLook.For(finish, design.Paint, design.Leather));
+        return VehicleMaterials.Extend(GlbWriter.Write(vehicle.Root, vehicle.Clips, finish => FinishLook.For(finish, design.Paint, design.Leather)), design);
     }
 }
