@@ -47,6 +47,7 @@ public static class RunCommand
             ScriptProbe.Create(world);
             log.Log(NativeHeap.Outcome);
             world.AddPump(new HeapTrimAfterSceneChange(world, NativeHeap.Trim));
+            world.AddPump(new ZTools.PaintChoices(world));
             world.Scenes.OpenNow(HostNames.StartScene);
             if (options.Model != null)
             {

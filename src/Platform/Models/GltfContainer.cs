@@ -13,12 +13,15 @@ internal sealed class GltfContainer : IDisposable
     /// <summary>
     /// Extensions we read: quantized attributes are read like any other encoding, the material
     /// reader scales the emissive colour by its strength, takes texture transforms and unlit
-    /// materials; an instanced node becomes one node per instance.
+    /// materials; an instanced node becomes one node per instance; clear coat, transmission (volume
+    /// read as thin-walled), specular and sheen lobes, and material variants.
     /// </summary>
     private static readonly HashSet<string> _supported = new(StringComparer.Ordinal)
     {
         "KHR_mesh_quantization", "KHR_materials_emissive_strength", "KHR_texture_transform", "KHR_materials_unlit", "EXT_mesh_gpu_instancing",
         "KHR_lights_punctual",
+        GltfMaterialLobes.Clearcoat, GltfMaterialLobes.Transmission, GltfMaterialLobes.Ior, GltfMaterialLobes.Volume,
+        GltfMaterialLobes.Specular, GltfMaterialLobes.Sheen, GltfVariants.Extension,
     };
 
     private const uint GlbMagic = 0x46546C67; // "glTF"
@@ -313,6 +316,9 @@ internal sealed class GltfContainer : IDisposable
         var text = value.ValueKind == JsonValueKind.Undefined ? "none" : value.GetRawText();
         return text.Length > 40 ? text[..40] + "…" : text;
     }
+
+    /// <summary>Whether the file names the extension among those it uses.</summary>
+    public bool Uses(string extension) => Strings("extensionsUsed").Contains(extension);
 
     private List<string> Strings(string name) =>
         [.. Array(name).Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!)];

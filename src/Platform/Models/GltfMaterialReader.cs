@@ -51,7 +51,7 @@ internal sealed class GltfMaterialReader(GltfContainer file, ModelLimits limits,
     public static (List<ModelMaterial> Materials, List<ModelTexture> Textures) ReadMaterials(GltfContainer file, ModelRoot root, int[] textureMap, List<ModelTexture> textures)
     {
         var json = file.Array("materials").ToList();
-        var materials = root.LogicalMaterials.Select(m => Read(m, json.ElementAtOrDefault(m.LogicalIndex), textureMap)).ToList();
+        var materials = root.LogicalMaterials.Select(m => GltfMaterialLobes.Read(Read(m, json.ElementAtOrDefault(m.LogicalIndex), textureMap), json.ElementAtOrDefault(m.LogicalIndex), textureMap)).ToList();
         return ColourSpaces(materials, textures);
     }
 
@@ -76,6 +76,11 @@ internal sealed class GltfMaterialReader(GltfContainer file, ModelLimits limits,
                     data.Add(t.Texture);
                 }
             }
+
+            foreach (var (t, isColour) in m.LobeTextures())
+            {
+                (isColour ? colour : data).Add(t.Texture);
+            }
         }
 
         var result = textures.Select((t, i) => colour.Contains(i) ? t.InSpace(srgb: true) : t).ToList();
@@ -87,12 +92,12 @@ internal sealed class GltfMaterialReader(GltfContainer file, ModelLimits limits,
         }
 
         TextureRef? Linear(TextureRef? r) => r is { } t && linearCopy.TryGetValue(t.Texture, out var copy) ? t with { Texture = copy } : r;
-        var remapped = materials.Select(m => linearCopy.Count == 0 ? m : m with
+        var remapped = materials.Select(m => linearCopy.Count == 0 ? m : (m with
         {
             MetallicRoughnessTexture = Linear(m.MetallicRoughnessTexture),
             NormalTexture = Linear(m.NormalTexture),
             OcclusionTexture = Linear(m.OcclusionTexture),
-        }).ToList();
+        }).MapLobeTextures((t, isColour) => isColour ? t : Linear(t))).ToList();
         return (remapped, result);
     }
 
@@ -142,7 +147,12 @@ internal sealed class GltfMaterialReader(GltfContainer file, ModelLimits limits,
             return null;
         }
 
-        var texCoord = channel.Value.TextureCoordinate;
+        return Ref(textureMap[t.LogicalIndex], channel.Value.TextureCoordinate, slot);
+    }
+
+    /// <summary>A texture slot's reference with its coordinate set and transform, as the slot's JSON has them.</summary>
+    internal static TextureRef Ref(int texture, int texCoord, JsonElement slot)
+    {
         UvTransform? transform = null;
         if (GltfJson.TryExtension(slot, "KHR_texture_transform", out var x))
         {
@@ -153,7 +163,7 @@ internal sealed class GltfMaterialReader(GltfContainer file, ModelLimits limits,
             }
         }
 
-        return new TextureRef(textureMap[t.LogicalIndex], texCoord, transform);
+        return new TextureRef(texture, texCoord, transform);
     }
 
     /// <summary>A PNG or JPEG among the texture's images (an extension may add another format with a fallback), else its first.</summary>

@@ -64,7 +64,8 @@ public static class GltfReader
         var textureLines = new List<string>();
         var texturesRead = Task.Run(() => new GltfMaterialReader(file, limits, textureLines.Add).ReadTextures(root));
         var meshLines = new List<string>();
-        var meshes = ReadMeshes(file, root, root.LogicalMaterials.Count, limits, meshLines.Add);
+        var variants = GltfVariants.Read(file, root.LogicalMaterials.Count, meshLines.Add);
+        var meshes = ReadMeshes(file, root, root.LogicalMaterials.Count, limits, meshLines.Add, variants);
         var (decoded, textureMap) = texturesRead.GetAwaiter().GetResult();
         textureLines.ForEach(Warn);
         meshLines.ForEach(Warn);
@@ -73,6 +74,11 @@ public static class GltfReader
         GltfInstancing.Expand(file, root, nodes, Warn);
         var clips = GltfAnimationReader.Read(file, root, Warn);
         var roots = SceneRoots(file, nodes);
+        if (file.Uses(GltfMaterialLobes.Volume))
+        {
+            Warn($"reads {GltfMaterialLobes.Volume} as thin-walled: glass shows what is behind it unbent and untinted by thickness");
+        }
+
         var lights = GltfLights.Read(root);
         if (lights.Count > 0)
         {
@@ -82,6 +88,7 @@ public static class GltfReader
         return new ModelAsset(key, nodes, meshes, materials, textures, clips)
         {
             Lights = lights,
+            Variants = variants.Names,
             Roots = roots,
             Bounds = RestBounds(nodes, meshes),
             ByteSize = ByteSize(meshes, textures),
@@ -132,7 +139,7 @@ public static class GltfReader
         }
     }
 
-    private static List<ModelMesh> ReadMeshes(GltfContainer file, ModelRoot root, int materialCount, ModelLimits limits, Action<string> warn)
+    private static List<ModelMesh> ReadMeshes(GltfContainer file, ModelRoot root, int materialCount, ModelLimits limits, Action<string> warn, GltfVariants variants)
     {
         // What fits is decided from the accessors' counts, in file order, before anything is read.
         var all = root.LogicalMeshes.SelectMany(m => m.Primitives).ToList();
@@ -188,6 +195,7 @@ public static class GltfReader
                     continue;
                 }
 
+                read[i]!.VariantMaterials = variants.For(mesh.LogicalIndex, p.LogicalIndex);
                 primitives.Add(read[i]!);
                 bounds = bounds.Include(read[i]!.Bounds);
             }

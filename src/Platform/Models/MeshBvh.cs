@@ -232,7 +232,7 @@ public sealed class MeshBvh
             }
 
             var m = primitive.Material;
-            var seeThrough = m >= 0 && m < materials.Count && materials[m].AlphaMode == AlphaMode.Blend;
+            var seeThrough = m >= 0 && m < materials.Count && materials[m].SeeThrough;
             var p = primitive.Positions;
             var idx = primitive.Indices;
             for (var i = 0; i + 2 < idx.Length; i += 3)

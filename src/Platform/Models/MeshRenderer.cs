@@ -24,6 +24,13 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The loaded model, or null while loading or when it couldn't be read.</summary>
     public ModelAsset? Asset { get; internal set; }
 
+    /// <summary>The material variant it draws, an index into the asset's variants; -1 draws the file's own materials. Chosen at run time, not kept in scenes.</summary>
+    public int Variant { get; set; } = -1;
+
+    /// <summary>The material a primitive of its mesh draws with in the chosen variant (-1: the default one).</summary>
+    public int MaterialOf(MeshPrimitive p) =>
+        Variant >= 0 && p.VariantMaterials is { } table && Variant < table.Length && table[Variant] >= 0 ? table[Variant] : p.Material;
+
     public ModelMesh? Mesh => Asset is { } a && mesh >= 0 && mesh < a.Meshes.Count ? a.Meshes[mesh] : null;
 
     /// <summary>The library entry it holds, so it is let go of exactly once.</summary>

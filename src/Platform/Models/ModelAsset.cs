@@ -44,6 +44,9 @@ public sealed class ModelAsset
 
     public IReadOnlyList<AnimationClip> Clips { get; }
 
+    /// <summary>Names of the file's material variants (paint choices), in file order.</summary>
+    public IReadOnlyList<string> Variants { get; init; } = [];
+
     /// <summary>The lights the file places on its nodes.</summary>
     public IReadOnlyList<ModelLight> Lights { get; init; } = [];
 
@@ -104,6 +107,9 @@ public sealed class MeshPrimitive
 
     public int Material { get; init; } = -1;
 
+    /// <summary>Per material variant of the model, the material this primitive takes in it (-1: its own); null without variants.</summary>
+    public int[]? VariantMaterials { get; internal set; }
+
     public Bounds Bounds { get; init; }
 }
 
@@ -144,7 +150,7 @@ public readonly record struct UvTransform(Vector2 Offset, float Rotation, Vector
 }
 
 /// <summary>Metallic-roughness material; colours and factors are linear.</summary>
-public sealed record ModelMaterial
+public sealed partial record ModelMaterial
 {
     public string Name { get; init; } = "";
 

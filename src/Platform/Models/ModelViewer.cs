@@ -103,6 +103,11 @@ public sealed class ModelViewer : Behaviour
             }
         }
 
+        if (asset.Variants.Count > 0 && canvas != null)
+        {
+            Object.AddBehaviour<ViewerVariantList>().Show(canvas, Holder, asset, rowsAbove: asset.Clips.Count);
+        }
+
         LightByFile(asset);
         var bounds = ModelFraming.WorldBounds(Object);
         var radius = ModelFraming.Radius(bounds);
@@ -120,7 +125,7 @@ public sealed class ModelViewer : Behaviour
             Frame(view, bounds, radius, centre);
         }
 
-        Log(string.Create(CultureInfo.InvariantCulture, $"Viewer: '{asset.Key}', {asset.Nodes.Count} nodes, {asset.Meshes.Count} meshes, {asset.Clips.Count} clips, size {bounds.Size.X:0.###} x {bounds.Size.Y:0.###} x {bounds.Size.Z:0.###}"));
+        Log(string.Create(CultureInfo.InvariantCulture, $"Viewer: '{asset.Key}', {asset.Nodes.Count} nodes, {asset.Meshes.Count} meshes, {asset.Clips.Count} clips, {asset.Variants.Count} variants, size {bounds.Size.X:0.###} x {bounds.Size.Y:0.###} x {bounds.Size.Z:0.###}"));
         if (bounds.IsEmpty)
         {
             Say($"{Path.GetFileName(file)}: nothing to draw");

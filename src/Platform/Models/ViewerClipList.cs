@@ -1,7 +1,5 @@
-using System.Numerics;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Input;
-using Showroom.Platform.Mathematics;
 using Showroom.Platform.UI;
 
 namespace Showroom.Platform.Models;
@@ -17,12 +15,7 @@ public sealed class ViewerClipList : Behaviour
     public const Key Next = Key.RightBracket;
     public const Key PauseKey = Key.Space;
 
-    private const float RowHeight = 64f;
-    private const float RowGap = 8f;
     private const string PlayingMark = "▶ ";
-
-    private static readonly Colour Playing = Colour.FromHex("#1B1E25E6");
-    private static readonly Colour Idle = Colour.FromHex("#1B1E2573");
 
     private readonly List<(Image Box, Text Label)> _rows = [];
     private AnimationPlayer? _player;
@@ -39,7 +32,8 @@ public sealed class ViewerClipList : Behaviour
         var list = World.CreateObject("Clips", canvas);
         for (var i = 0; i < asset.Clips.Count; i++)
         {
-            _rows.Add(Row(list, i));
+            var index = i;
+            _rows.Add(ViewerListRow.Create(World, list, $"Clip {i}", i, right: false, () => Choose(index)));
         }
 
         Choose(0);
@@ -58,7 +52,7 @@ public sealed class ViewerClipList : Behaviour
         for (var i = 0; i < _rows.Count; i++)
         {
             var playing = i == Current;
-            _rows[i].Box.colour = playing ? Playing : Idle;
+            _rows[i].Box.colour = playing ? ViewerListRow.Chosen : ViewerListRow.Idle;
             _rows[i].Label.text = (playing ? PlayingMark : "") + _asset.Clips[i].Name;
         }
     }
@@ -90,33 +84,5 @@ public sealed class ViewerClipList : Behaviour
                 _player.Resume();
             }
         }
-    }
-
-    private (Image, Text) Row(SceneObject list, int index)
-    {
-        var row = World.CreateObject($"Clip {index}", list);
-        var box = row.AddBehaviour<RectBox>();
-        box.anchorMin = new Vector2(0f, 1f);
-        box.anchorMax = new Vector2(0f, 1f);
-        box.pivot = new Vector2(0f, 1f);
-        box.anchoredPosition = new Vector2(40f, -40f - (index * (RowHeight + RowGap)));
-        box.sizeDelta = new Vector2(460f, RowHeight);
-        var image = row.AddBehaviour<Image>();
-        image.cornerRadius = RowHeight / 2;
-        var button = row.AddBehaviour<Button>();
-        button.OnClick.AddListener(() => Choose(index));
-
-        var labelObject = World.CreateObject("Label", row);
-        var labelBox = labelObject.AddBehaviour<RectBox>();
-        labelBox.anchorMin = Vector2.Zero;
-        labelBox.anchorMax = Vector2.One;
-        labelBox.sizeDelta = new Vector2(-48f, 0f);
-        var label = labelObject.AddBehaviour<Text>();
-        label.fontSize = 32f;
-        label.colour = Colour.FromHex("#F2F5F8FF");
-        label.raycastTarget = false;
-        label.alignment = TextAlignment.MiddleLeft;
-        label.wrap = false;
-        return (image, label);
     }
 }

@@ -111,7 +111,7 @@ public sealed class PickingTests : IDisposable
 
         // Aimed at the middle of the part's glass (a door's window is part of the door's mesh).
         var part = holder.GetBehaviour<ModelInstance>()!.Parts().Single(p => p.Value.Name == glass).Value;
-        var pane = part.GetBehaviour<MeshRenderer>()!.Mesh!.Primitives.First(p => saloon.Materials[p.Material].AlphaMode == AlphaMode.Blend);
+        var pane = part.GetBehaviour<MeshRenderer>()!.Mesh!.Primitives.First(p => saloon.Materials[p.Material].SeeThrough);
         Aim(new Vector3(x, y, z), part.Transform.TransformPoint(pane.Bounds.Centre));
         _t.Host.Step();
         _t.Host.Click(new Vector2(_t.Host.ScreenWidth / 2f, _t.Host.ScreenHeight / 2f));
@@ -119,7 +119,7 @@ public sealed class PickingTests : IDisposable
         var click = Assert.Single(_clicks, j => j.EndsWith(".click", StringComparison.Ordinal));
         Assert.NotEqual($"{glass}.click", click);
         var reached = _t.World.FindObject(click[..^".click".Length])!;
-        Assert.DoesNotContain(reached.GetBehaviour<MeshRenderer>()!.Mesh!.Primitives, p => p.Material >= 0 && saloon.Materials[p.Material].AlphaMode == AlphaMode.Blend);
+        Assert.DoesNotContain(reached.GetBehaviour<MeshRenderer>()!.Mesh!.Primitives, p => p.Material >= 0 && saloon.Materials[p.Material].SeeThrough);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Showroom.Tests.Window;
 /// for what its own description says a right rendering shows.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class SampleModelWindowTests : IDisposable
+public sealed partial class SampleModelWindowTests : IDisposable
 {
     private const int Size = 800;
 

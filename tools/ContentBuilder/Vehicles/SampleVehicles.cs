@@ -54,6 +54,6 @@ public static class SampleVehicles
     {
         var vehicle = VehicleAssembly.Build(design);
         vehicle.Root.Rotation = Facing;
-        return GlbWriter.Write(vehicle.Root, vehicle.Clips, finish => FinishLook.For(finish, design.Paint, design.Leather));
+        return VehicleMaterials.Extend(GlbWriter.Write(vehicle.Root, vehicle.Clips, finish => FinishLook.For(finish, design.Paint, design.Leather)), design);
     }
 }

@@ -33,6 +33,8 @@ internal static unsafe partial class GlCalls
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texImage2D;
     private static delegate* unmanaged<int, int, int, int, void*, void> _getTexImage;
     private static delegate* unmanaged<int, int, void> _pixelStore;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copyTexSubImage2D;
+    private static delegate* unmanaged<int, void> _generateMipmap;
 
     /// <summary>Looks the entry points up once; throws when GL lacks them (no model could draw).</summary>
     public static void Load()
@@ -51,6 +53,8 @@ internal static unsafe partial class GlCalls
         _texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Find("glTexImage2D");
         _getTexImage = (delegate* unmanaged<int, int, int, int, void*, void>)Find("glGetTexImage");
         _pixelStore = (delegate* unmanaged<int, int, void>)Find("glPixelStorei");
+        _copyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)Find("glCopyTexSubImage2D");
+        _generateMipmap = (delegate* unmanaged<int, void>)Find("glGenerateMipmap");
     }
 
     /// <summary>Draws from the bound vertex array's 32-bit element buffer.</summary>
@@ -86,6 +90,29 @@ internal static unsafe partial class GlCalls
     }
 
     public static void TexParameter(int target, int name, int value) => _texParameteri(target, name, value);
+
+    /// <summary>An empty sRGB texture with room for a full chain of smaller levels; 0 when GL made none.</summary>
+    public static uint CreateSrgbTexture(int width, int height)
+    {
+        var id = LoadRgbaTexture(null, width, height, srgb: true);
+        if (id != 0)
+        {
+            _bindTexture(Texture2D, id);
+            _generateMipmap(Texture2D);
+            _bindTexture(Texture2D, 0);
+        }
+
+        return id;
+    }
+
+    /// <summary>The bound framebuffer's pixels into the texture's top level, and its smaller levels made from them.</summary>
+    public static void CopyFrameWithMipmaps(uint id, int width, int height)
+    {
+        _bindTexture(Texture2D, id);
+        _copyTexSubImage2D(Texture2D, 0, 0, 0, 0, 0, width, height);
+        _generateMipmap(Texture2D);
+        _bindTexture(Texture2D, 0);
+    }
 
     /// <summary>For the bound framebuffer: no colour buffer to draw to or read from (a depth-only target).</summary>
     public static void NoColourBuffers()

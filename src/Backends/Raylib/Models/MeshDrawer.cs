@@ -23,8 +23,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private static readonly ModelMaterial DefaultMaterial = new() { Metallic = 0f, Roughness = 0.6f };
     private static readonly Vector4 White = Vector4.One;
 
-    private readonly MeshShader _pictureSkyShader;
-    private readonly MeshShader _gradientSkyShader;
+    // Per sky kind (picture, gradient) and lobe set, compiled when a material first needs it.
+    private readonly MeshShader?[] _shaders = new MeshShader?[2 * MaterialFeaturesOf.Combinations];
+    private readonly BackdropCopy _backdrop = new();
+    private readonly List<(float Distance, DrawItem Item)> _transmissive = [];
+    private int _pass;
+    private Vector3 _eye;
     private readonly ShadowMap _shadow;
     private readonly List<DrawItem> _items = [];
     private readonly List<DrawItem> _casters = [];
@@ -36,8 +40,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
     public MeshDrawer(EngineLog log)
     {
         GlCalls.Load();
-        _pictureSkyShader = new MeshShader(skyPicture: true);
-        _gradientSkyShader = new MeshShader(skyPicture: false);
+        _shaders[0] = new MeshShader(skyPicture: true);
+        _shaders[MaterialFeaturesOf.Combinations] = new MeshShader(skyPicture: false);
         _shadow = new ShadowMap();
         _fileLights = new FileLightUniforms(log);
         Uploads = new ModelUploads(log);
@@ -51,7 +55,11 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// <summary>Draw calls issued for models since the counter was last read (shadow pass included).</summary>
     public int DrawCalls { get; set; }
 
-    private MeshShader Shader => Sky.Current.Picture != 0 ? _pictureSkyShader : _gradientSkyShader;
+    private MeshShader ShaderFor(MaterialFeatures lobes)
+    {
+        var index = (Sky.Current.Picture != 0 ? 0 : MaterialFeaturesOf.Combinations) + (int)lobes;
+        return _shaders[index] ??= new MeshShader(Sky.Current.Picture != 0, lobes);
+    }
 
     /// <summary>Once a frame before the cameras: uploads, the sky, the key light and its shadow.</summary>
     public void BeginFrame(Drawables drawables, ModelLibrary library, FrameTimes frames, int width, int height)
@@ -77,7 +85,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         {
             foreach (var item in _items)
             {
-                if (item.CastsShadow && item.Material.AlphaMode != AlphaMode.Blend && item.Primitive.Mode == GlCalls.Triangles)
+                if (item.CastsShadow && !item.Material.SeeThrough && item.Primitive.Mode == GlCalls.Triangles)
                 {
                     _casters.Add(item);
                 }
@@ -109,11 +117,43 @@ internal sealed unsafe class MeshDrawer : IDisposable
         End();
     }
 
-    /// <summary>Blended primitives the camera sees, far to near, tested against depth but not writing it.</summary>
+    /// <summary>
+    /// Transmissive primitives over a copy of the frame so far (near to far, writing depth), then
+    /// blended ones far to near, tested against depth but not writing it.
+    /// </summary>
     public void DrawBlended(Camera camera, int width, int height)
     {
         var pass = new Pass(ViewProjection(camera, width, height));
         Visible(camera, pass, blended: true);
+        if (_transmissive.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _backdrop.Capture(width, height);
+            _transmissive.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+            Begin(camera, width, height);
+            Rlgl.ActiveTextureSlot(MeshShader.BackdropSlot);
+            Rlgl.EnableTexture(_backdrop.Texture);
+            foreach (var (_, item) in _transmissive)
+            {
+                // Blended glass lets its coverage through as well, over the frame it was copied from.
+                var blend = item.Material.AlphaMode == AlphaMode.Blend;
+                if (blend)
+                {
+                    Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+                    Rlgl.DisableDepthMask();
+                }
+
+                DrawOne(item, pass, premultiplied: blend);
+                if (blend)
+                {
+                    Rlgl.SetBlendMode(BlendMode.Alpha);
+                    Rlgl.EnableDepthMask();
+                }
+            }
+
+            End();
+        }
+
         if (_sorted.Count == 0)
         {
             return;
@@ -138,8 +178,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Uploads.Dispose();
         Sky.Dispose();
         _shadow.Dispose();
-        _pictureSkyShader.Dispose();
-        _gradientSkyShader.Dispose();
+        foreach (var shader in _shaders)
+        {
+            shader?.Dispose();
+        }
+
+        _backdrop.Dispose();
     }
 
     private void Gather(List<MeshRenderer> renderers)
@@ -161,7 +205,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
                     continue;
                 }
 
-                var material = p.Source.Material >= 0 && p.Source.Material < asset.Materials.Count ? asset.Materials[p.Source.Material] : DefaultMaterial;
+                var index = r.MaterialOf(p.Source);
+                var material = index >= 0 && index < asset.Materials.Count ? asset.Materials[index] : DefaultMaterial;
                 var bounds = (p.Source.Bounds.IsEmpty ? mesh.Bounds : p.Source.Bounds).Transformed(world);
                 _items.Add(new DrawItem(model, p, material, world, bounds, r.layer, r.castShadows));
             }
@@ -171,18 +216,21 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private static Matrix4x4 ViewProjection(Camera camera, int width, int height) =>
         ClipSpace.Projection(camera, width / (float)Math.Max(1, height)) * ClipSpace.View(camera);
 
-    // The opaque or the blended items this camera sees, with their distance along the view.
+    // The opaque or the blended items this camera sees, with their distance along the view; with the
+    // blended, those letting light through go to their own list (drawn over a copy of the frame).
     private void Visible(Camera camera, Pass pass, bool blended)
     {
         _sorted.Clear();
+        _transmissive.Clear();
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         foreach (var item in _items)
         {
-            if ((item.Material.AlphaMode == AlphaMode.Blend) == blended && camera.DrawsLayer(item.Layer) && FrustumTest.MayShow(item.WorldBounds, pass.ViewProjection))
+            var transmissive = MaterialFeaturesOf.Of(item.Material).HasFlag(MaterialFeatures.Transmission);
+            if ((item.Material.AlphaMode == AlphaMode.Blend || transmissive) == blended && camera.DrawsLayer(item.Layer) && FrustumTest.MayShow(item.WorldBounds, pass.ViewProjection))
             {
                 var centre = item.WorldBounds.Centre;
-                _sorted.Add((camera.orthographic ? Vector3.Dot(centre - eye, forward) : Vector3.Distance(centre, eye), item));
+                (transmissive ? _transmissive : _sorted).Add((camera.orthographic ? Vector3.Dot(centre - eye, forward) : Vector3.Distance(centre, eye), item));
             }
         }
     }
@@ -191,11 +239,26 @@ internal sealed unsafe class MeshDrawer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var viewProjection = ViewProjection(camera, width, height);
-        var shader = Shader;
-        Rlgl.EnableShader(shader.Id);
+        _pass++;
+        _eye = camera.Transform.Position;
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        MeshShader.Set(shader.ViewPos, camera.Transform.Position);
+        Rlgl.ActiveTextureSlot(MeshShader.ShadowSlot);
+        Rlgl.EnableTexture(_shadow.DepthTexture);
+        return new Pass(viewProjection);
+    }
+
+    // The variant in use from now on, given this pass's uniforms the first time the pass uses it.
+    private MeshShader Use(MeshShader shader)
+    {
+        Rlgl.EnableShader(shader.Id);
+        if (shader.Pass == _pass)
+        {
+            return shader;
+        }
+
+        shader.Pass = _pass;
+        MeshShader.Set(shader.ViewPos, _eye);
         MeshShader.Set(shader.LightDir, _towardsLight);
         MeshShader.Set(shader.LightColour, _lightColour);
         _fileLights.Set(shader);
@@ -203,15 +266,13 @@ internal sealed unsafe class MeshDrawer : IDisposable
         MeshShader.Set(shader.ShadowTexel, 1f / ShadowMap.Size);
         Rlgl.SetUniformMatrix(shader.ShadowMatrix, _shadow.Lookup);
         Sky.Bind(shader.Sky);
-        Rlgl.ActiveTextureSlot(MeshShader.ShadowSlot);
-        Rlgl.EnableTexture(_shadow.DepthTexture);
-        return new Pass(viewProjection);
+        return shader;
     }
 
     private static void End()
     {
         Rlgl.DisableVertexArray();
-        for (var slot = MeshShader.ShadowSlot; slot >= 0; slot--)
+        for (var slot = MeshShader.BackdropSlot; slot >= 0; slot--)
         {
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.DisableTexture();
@@ -224,8 +285,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
 
     private void DrawOne(in DrawItem item, Pass pass, bool premultiplied)
     {
-        var shader = Shader;
         var m = item.Material;
+        var shader = Use(ShaderFor(MaterialFeaturesOf.Of(m)));
         var p = item.Primitive;
         var model = Matrix4x4.Transpose(item.World);
         Rlgl.SetUniformMatrix(shader.Mvp, pass.ViewProjection * model);
@@ -252,6 +313,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Bind(MeshShader.MetalRoughSlot, m.MetallicRoughnessTexture, item.Model);
         Bind(MeshShader.OcclusionSlot, m.OcclusionTexture, item.Model);
         Bind(MeshShader.EmissiveSlot, m.EmissiveTexture, item.Model);
+        if (shader.Lobes != MaterialFeatures.None)
+        {
+            LobeBinding.Set(shader, m, p, item.Model);
+        }
 
         // A mirroring placement turns the faces back again.
         var mirrored = item.World.GetDeterminant() < 0f;
@@ -299,10 +364,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
     }
 
     // The coordinate set a texture reads: its own, unless the primitive lacks the second set.
-    private static float Set(TextureRef? texture, GpuPrimitive p) => texture is { TexCoord: 1 } && p.HasUv1 ? 1f : 0f;
+    internal static float Set(TextureRef? texture, GpuPrimitive p) => texture is { TexCoord: 1 } && p.HasUv1 ? 1f : 0f;
 
     // Binds a material texture, or white where there is none (so factors apply as they are).
-    private static bool Bind(int slot, TextureRef? texture, GpuModel model)
+    internal static bool Bind(int slot, TextureRef? texture, GpuModel model)
     {
         var id = texture is { } t && t.Texture >= 0 && t.Texture < model.Textures.Length ? model.Textures[t.Texture] : 0u;
         Rlgl.ActiveTextureSlot(slot);

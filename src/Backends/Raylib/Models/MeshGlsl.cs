@@ -49,10 +49,16 @@ internal static class MeshGlsl
     /// <summary>The same for a sky without a picture, which saves two picture taps a pixel.</summary>
     public const string GradientSkyFragment = "#version 330\n#define GRADIENT_SKY\n" + Defines + FragmentBody;
 
+    /// <summary>The variant for a sky with or without a picture and the material lobes named (their code left out otherwise).</summary>
+    public static string FragmentFor(bool skyPicture, MaterialFeatures lobes) =>
+        "#version 330\n" + (skyPicture ? "" : "#define GRADIENT_SKY\n") + MaterialFeaturesOf.Defines(lobes) + Defines + FragmentBody;
+
     // The same number as MaxFileLights.
     private const string Defines = "#define MAX_FILE_LIGHTS 8\n";
 
-    private const string FragmentBody = SkyGlsl.Functions + """
+    private const string FragmentBody = SkyGlsl.Functions + FragmentShading + LobeGlsl.Functions + FragmentMain;
+
+    private const string FragmentShading = """
 
         in vec3 worldPos;
         in vec3 worldNormal;
@@ -116,6 +122,11 @@ internal static class MeshGlsl
             return mix(12.92 * c, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c));
         }
 
+        // Reflection at grazing incidence; the specular lobe lowers it.
+        float f90 = 1.0;
+
+        vec3 mapNormal(vec3 n, vec3 m, vec2 uv);
+
         vec3 shadedNormal(vec3 n)
         {
             if (normalMap < 0.5)
@@ -126,6 +137,12 @@ internal static class MeshGlsl
             vec2 uv = slotUv(2, texSets.z);
             vec3 m = texture(normalTex, uv).xyz * 2.0 - 1.0;
             m.xy *= material.z;
+            return mapNormal(n, m, uv);
+        }
+
+        // A normal map's value m turned from the surface's tangent frame at uv into world space.
+        vec3 mapNormal(vec3 n, vec3 m, vec2 uv)
+        {
             vec3 t;
             vec3 up;
             if (hasTangents > 0.5)
@@ -181,7 +198,7 @@ internal static class MeshGlsl
             float nh = max(dot(n, h), 0.0);
             float a2 = rough * rough * rough * rough;
             float d = a2 / (3.14159265 * pow(nh * nh * (a2 - 1.0) + 1.0, 2.0));
-            vec3 fresnel = f0 + (1.0 - f0) * pow(1.0 - max(dot(h, v), 0.0), 5.0);
+            vec3 fresnel = f0 + (f90 - f0) * pow(1.0 - max(dot(h, v), 0.0), 5.0);
             float k = (rough + 1.0) * (rough + 1.0) / 8.0;
             float vis = 0.25 / ((nl * (1.0 - k) + k) * (nv * (1.0 - k) + k));
             return (diffuse * (1.0 - fresnel) + fresnel * d * vis * 3.14159265) * nl;
@@ -216,6 +233,17 @@ internal static class MeshGlsl
             return sum;
         }
 
+        // The share of the sky's reflection a surface returns (a fit of the split-sum lookup).
+        vec3 envBrdfOf(vec3 f0, float rough, float nv)
+        {
+            vec4 c0 = vec4(-1.0, -0.0275, -0.572, 0.022);
+            vec4 c1 = vec4(1.0, 0.0425, 1.04, -0.04);
+            vec4 q = rough * c0 + c1;
+            float a004 = min(q.x * q.x, exp2(-9.28 * nv)) * q.x + q.y;
+            vec2 ab = vec2(-1.04, 1.04) * a004 + q.zw;
+            return f0 * ab.x + ab.y * f90;
+        }
+
         vec3 encode(vec3 c)
         {
             // A soft shoulder keeps highlights from clipping to flat white.
@@ -223,6 +251,10 @@ internal static class MeshGlsl
             c = min(c, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
             return srgb(c);
         }
+
+        """;
+
+    private const string FragmentMain = """
 
         void main()
         {
@@ -252,27 +284,32 @@ internal static class MeshGlsl
                 n = -n;
             }
 
+            vec3 surfaceNormal = n;
             n = shadedNormal(n);
             vec3 v = normalize(viewPos - worldPos);
             float nv = max(dot(n, v), 1e-4);
             vec3 f0 = mix(vec3(0.04), base.rgb, metallic);
             vec3 diffuse = base.rgb * (1.0 - metallic);
+        #ifdef LOBES
+            LobeInputs lobe = lobeInputs(base.rgb, metallic, rough, surfaceNormal, v);
+            f0 = lobe.f0;
+            diffuse *= lobe.diffuseShare;
+        #endif
 
             float shadow = keyShadow();
             vec3 direct = lit(n, v, lightDir, diffuse, f0, rough, nv) * lightColour * shadow + fileLit(n, v, diffuse, f0, rough, nv);
 
             // Sky light: diffuse from around the normal, the reflection blurred by roughness.
             vec3 r = reflect(-v, n);
-            vec4 c0 = vec4(-1.0, -0.0275, -0.572, 0.022);
-            vec4 c1 = vec4(1.0, 0.0425, 1.04, -0.04);
-            vec4 q = rough * c0 + c1;
-            float a004 = min(q.x * q.x, exp2(-9.28 * nv)) * q.x + q.y;
-            vec3 envBrdf = f0 * (vec2(-1.04, 1.04) * a004 + q.zw).x + (vec2(-1.04, 1.04) * a004 + q.zw).y;
+            vec3 envBrdf = envBrdfOf(f0, rough, nv);
             float skyShadow = mix(1.0, shadow, 0.6);
             vec3 sky = (diffuse * skyLight(n, 1.0) + envBrdf * skyLight(r, rough)) * ambient * occlusion * skyShadow;
 
             vec3 emitted = emissive * texture(emissiveTex, slotUv(4, emissiveSet)).rgb;
             vec3 colour = direct + sky + emitted;
+        #ifdef LOBES
+            colour = lobesOver(colour, lobe, n, v, nv, base.rgb, metallic, rough, envBrdf, shadow, occlusion * skyShadow);
+        #endif
             float alpha = premultiply > 0.5 ? base.a : 1.0;
             vec3 outColour = encode(colour);
             finalColor = vec4(premultiply > 0.5 ? outColour * mix(base.a, 1.0, max(max(envBrdf.r, envBrdf.g), envBrdf.b)) : outColour, alpha);

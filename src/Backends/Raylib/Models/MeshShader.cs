@@ -15,14 +15,19 @@ internal sealed unsafe class MeshShader : IDisposable
     public const int SkySlot = 5;
     public const int ShadowSlot = 6;
 
+    /// <summary>The first of the lobes' texture slots, in <see cref="LobeGlsl.Samplers"/> order; the frame copy follows them.</summary>
+    public const int LobeSlot = 7;
+    public const int BackdropSlot = LobeSlot + 8;
+
     /// <summary>Material texture slots, base to emissive.</summary>
     public const int TextureSlots = 5;
 
     private readonly Shader _shader;
 
-    public MeshShader(bool skyPicture)
+    public MeshShader(bool skyPicture, MaterialFeatures lobes = MaterialFeatures.None)
     {
-        _shader = LoadShaderFromMemory(MeshGlsl.Vertex, skyPicture ? MeshGlsl.Fragment : MeshGlsl.GradientSkyFragment);
+        Lobes = lobes;
+        _shader = LoadShaderFromMemory(MeshGlsl.Vertex, MeshGlsl.FragmentFor(skyPicture, lobes));
         if (!IsShaderValid(_shader))
         {
             throw new InvalidOperationException("The model shader did not compile (GLSL 330 needed)");
@@ -57,6 +62,7 @@ internal sealed unsafe class MeshShader : IDisposable
         FileLightColour = Location("fileLightColour");
         FileLightCone = Location("fileLightCone");
         Sky = new SkyUniforms(_shader);
+        Lobe = new LobeUniforms(_shader);
 
         Rlgl.EnableShader(_shader.Id);
         Sampler("baseTex", BaseSlot);
@@ -66,10 +72,23 @@ internal sealed unsafe class MeshShader : IDisposable
         Sampler("emissiveTex", EmissiveSlot);
         Sampler("skyTex", SkySlot);
         Sampler("shadowTex", ShadowSlot);
+        for (var i = 0; i < LobeGlsl.Samplers.Length; i++)
+        {
+            Sampler(LobeGlsl.Samplers[i], LobeSlot + i);
+        }
+
+        Sampler(LobeGlsl.Backdrop, BackdropSlot);
         Rlgl.DisableShader();
     }
 
     public uint Id => _shader.Id;
+
+    public MaterialFeatures Lobes { get; }
+
+    /// <summary>The pass whose uniforms it holds, so a pass sets them once on each variant it uses.</summary>
+    public int Pass { get; set; } = -1;
+
+    public LobeUniforms Lobe { get; }
 
     public int Mvp { get; }
 
@@ -161,6 +180,14 @@ internal sealed unsafe class MeshShader : IDisposable
         }
     }
 
+    public static void Set(int location, ReadOnlySpan<float> values)
+    {
+        fixed (float* v = values)
+        {
+            Rlgl.SetUniform(location, v, (int)ShaderUniformDataType.Float, values.Length);
+        }
+    }
+
     public static void Set(int location, Vector4 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
 
     public void Dispose() => UnloadShader(_shader);
@@ -182,4 +209,24 @@ internal readonly struct SkyUniforms(Shader shader)
     public int Picture { get; } = GetShaderLocation(shader, "skyPicture");
 
     public int Levels { get; } = GetShaderLocation(shader, "skyLevels");
+}
+
+/// <summary>Where a variant with lobes takes them (-1 in one without).</summary>
+internal readonly struct LobeUniforms(Shader shader)
+{
+    public int Clearcoat { get; } = GetShaderLocation(shader, "clearcoat");
+
+    public int Specular { get; } = GetShaderLocation(shader, "specular");
+
+    public int Ior { get; } = GetShaderLocation(shader, "ior");
+
+    public int Sheen { get; } = GetShaderLocation(shader, "sheen");
+
+    public int Transmission { get; } = GetShaderLocation(shader, "transmission");
+
+    public int Sets { get; } = GetShaderLocation(shader, "lobeSets");
+
+    public int RowU { get; } = GetShaderLocation(shader, "lobeRowU");
+
+    public int RowV { get; } = GetShaderLocation(shader, "lobeRowV");
 }
