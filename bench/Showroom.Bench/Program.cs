@@ -1,6 +1,8 @@
 using Showroom.Bench;
 using Showroom.Bench.Soak;
 
+Showroom.Backends.Geometry.NativeMeshDecoders.Install();
+
 var benchmarks = new (string Name, double Goal, Func<Comparison> Run)[]
 {
     (CatalogueParseBench.Name, CatalogueParseBench.Goal, CatalogueParseBench.Run),
