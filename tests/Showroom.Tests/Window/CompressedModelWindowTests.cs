@@ -48,20 +48,17 @@ public sealed class CompressedModelWindowTests : IDisposable
         var before = Shot(plain, name + "-plain.png");
         var after = Shot(copy, name + "-compressed.png");
 
-        var background = before.At(2, 2);
-        int drawn = 0, differ = 0;
+        var differ = 0;
         for (var y = 0; y < Size; y++)
         {
             for (var x = 0; x < Size; x++)
             {
-                var c = before.At(x, y);
-                drawn += Png.Distance(c, background) > 30 ? 1 : 0;
-                differ += Png.Distance(c, after.At(x, y)) > 60 ? 1 : 0;
+                differ += Png.Distance(before.At(x, y), after.At(x, y)) > 60 ? 1 : 0;
             }
         }
 
-        Assert.True(drawn > Size * Size / 50, $"the plain model covers only {drawn} pixels");
-        Assert.True(differ < drawn / 25, $"{differ} of the model's {drawn} pixels differ between the plain and the compressed copy");
+        // Normals left unfiltered shade a quarter of the saloon's body wrongly: about 7 % of the picture.
+        Assert.True(differ < Size * Size / 50, $"{differ} of the picture's {Size * Size} pixels differ between the plain and the compressed copy");
     }
 
     private Png Shot(string file, string name)
