@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Showroom.ContentBuilder.Vehicles;
 
@@ -13,23 +12,8 @@ internal static class CompressedVehicles
         var plain = context.Input("compressing-saloon.glb", SampleVehicles.Saloon());
         var draco = context.Input("compressed-draco.glb", []);
         var meshopt = context.Input("compressed-meshopt.glb", []);
-        Run("draco_transcoder", "-i", plain, "-o", draco);
-        Run("gltfpack", "-i", plain, "-o", meshopt, "-cc");
+        CompressingTools.Run("draco_transcoder", "-i", plain, "-o", draco);
+        CompressingTools.Run("gltfpack", "-i", plain, "-o", meshopt, "-cc");
         return [ModelMutator.Split(File.ReadAllBytes(draco)), ModelMutator.Split(File.ReadAllBytes(meshopt))];
-    }
-
-    private static void Run(string tool, params string[] arguments)
-    {
-        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
-        arguments.ToList().ForEach(info.ArgumentList.Add);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{tool} did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        _ = output.Result;
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{tool} failed ({process.ExitCode}): {errors} (scripts/deps.sh installs it)");
-        }
     }
 }
