@@ -5,9 +5,11 @@
 # font fallback, nginx for the static-server test, GTK 3 that the OpenCV tracking backend links against;
 # cmake, gcc and FFmpeg's development files for the media shim, the ffmpeg tool for sample videos;
 # xdotool for synthetic clicks and key taps in the window tests; PulseAudio for the null sound device the playback
-# benchmark starts.
+# benchmark starts; g++ and Draco's development files for the Draco shim, libmeshoptimizer for meshopt decoding, and the
+# compressing tools (gltfpack, draco_transcoder) the tests make compressed copies with.
 SHOWROOM_APT_PACKAGES=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 fontconfig fonts-noto-cjk fonts-dejavu-core nginx-light libgtk-3-0
-  cmake gcc libc6-dev pkg-config libavformat-dev libavcodec-dev libswscale-dev libswresample-dev libavutil-dev ffmpeg xdotool pulseaudio gltfpack assimp-utils)
+  cmake gcc libc6-dev pkg-config libavformat-dev libavcodec-dev libswscale-dev libswresample-dev libavutil-dev ffmpeg xdotool pulseaudio gltfpack assimp-utils
+  g++ libdraco-dev libdraco7 draco libmeshoptimizer-dev libmeshoptimizer2d)
 
 showroom_install_apt() {
   local missing=()

@@ -37,20 +37,7 @@ internal static class ModelLoadBench
             using var bench = new BenchWorld();
             var files = new BundleAssetFiles(bundle);
 
-            ModelAsset LoadOurs()
-            {
-                var load = bench.World.Models.Load(files, Entry);
-                while (!load.IsDone)
-                {
-                    // Frames as fast as they come, not paced to 60 a second, so the figure is the load's.
-                    Thread.Sleep(1);
-                    bench.Host.Step();
-                }
-
-                // Two idle frames let the library release it, so the next load reads it again.
-                bench.Host.Step(2);
-                return load.Asset ?? throw new InvalidOperationException($"{Name}: {load.Error}");
-            }
+            ModelAsset LoadOurs() => LoadOnce(bench, files, Entry);
 
             var memory = Memory(LoadOurs);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -75,6 +62,22 @@ internal static class ModelLoadBench
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>One load of a bundle's model to the asset ready, in frames as fast as they come.</summary>
+    internal static ModelAsset LoadOnce(BenchWorld bench, IAssetFiles files, string entry)
+    {
+        var load = bench.World.Models.Load(files, entry);
+        while (!load.IsDone)
+        {
+            // Not paced to 60 a second, so the figure is the load's.
+            Thread.Sleep(1);
+            bench.Host.Step();
+        }
+
+        // Two idle frames let the library release it, so the next load reads it again.
+        bench.Host.Step(2);
+        return load.Asset ?? throw new InvalidOperationException($"{Name}: {load.Error}");
     }
 
     /// <summary>Both sides must hold the same geometry: the same primitive count and the same box, X mirrored.</summary>

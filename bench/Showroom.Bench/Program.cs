@@ -1,6 +1,8 @@
 using Showroom.Bench;
 using Showroom.Bench.Soak;
 
+Showroom.Backends.Geometry.NativeMeshDecoders.Install();
+
 var benchmarks = new (string Name, double Goal, Func<Comparison> Run)[]
 {
     (CatalogueParseBench.Name, CatalogueParseBench.Goal, CatalogueParseBench.Run),
@@ -38,6 +40,7 @@ var reports = new (string Name, Func<IEnumerable<string>> Run)[]
     (TrackingBench.Name, TrackingBench.Run),
     (TrackingEnvelopeBench.Name, TrackingEnvelopeBench.Run),
     (ModelLoadBench.Name, ModelLoadBench.Run),
+    (CompressedLoadBench.Name, CompressedLoadBench.Run),
     (ModelFrameBench.Name, ModelFrameBench.Run),
     (ShowroomVideoFrameBench.Name, ShowroomVideoFrameBench.Run),
     (PickBench.Name, PickBench.Run),

@@ -2,6 +2,7 @@ using Showroom.App;
 
 NativeHeap.Configure();
 DescriptorLimit.Raise();
+Showroom.Backends.Geometry.NativeMeshDecoders.Install();
 try
 {
     var options = CommandLine.Parse(args);

@@ -32,6 +32,8 @@ public static class Fuzzer
 {
     public static async Task<FuzzReport> RunAsync(int seed, FuzzOptions options, Action<string>? progress = null)
     {
+        // The compressed model cases run the real native decoders.
+        Showroom.Backends.Geometry.NativeMeshDecoders.Install();
         using var root = new FuzzRoot();
         // Watching from before the first case: a write outside the root is caught wherever it lands.
         if (options.KeepFolder != null)

@@ -9,7 +9,8 @@ namespace Showroom.Fuzz;
 /// The sample vehicles' .glb files, most given a picture and texture coordinates, then edited where
 /// their structure lives and packed again as valid containers (<see cref="ModelMutator"/>), so the
 /// cases reach the accessor, primitive, node, material and clip readers; a share instead get free
-/// edits anywhere in the glTF and their bytes cut or flipped. Each is read by the program's model
+/// edits anywhere in the glTF and their bytes cut or flipped. A quarter start from a Draco or meshopt
+/// copy of the saloon, mostly with its compressed parts edited (<see cref="CompressedModelMutator"/>). Each is read by the program's model
 /// reader with a time-out, and the stage it ended at is counted.
 /// </summary>
 internal sealed class ModelCases(FuzzContext context, KindReport report)
@@ -20,6 +21,9 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
     private static readonly Lazy<(JsonObject Json, byte[] Bin)[]> Vehicles = new(() => [ModelMutator.Split(SampleVehicles.Saloon()), ModelMutator.Split(SampleVehicles.Suv())]);
 
     private readonly OddJson _json = new(context.Random, context.HugeChars);
+
+    // Made once a run, inside the fuzz root.
+    private readonly Lazy<(JsonObject Json, byte[] Bin)[]> _compressed = new(() => CompressedVehicles.Make(context));
 
     private Random Random => context.Random;
 
@@ -32,19 +36,32 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
 
         var free = new JsonMutator(_json);
         var structural = new ModelMutator(Random);
+        var compressing = new CompressedModelMutator(Random);
         for (var i = 0; i < count; i++)
         {
             var name = $"model/{i}";
-            var (json, original) = Vehicles.Value[Random.Next(Vehicles.Value.Length)];
+            // One in four a Draco or meshopt copy, whose compressed parts get most of its edits.
+            var compressed = Random.Next(4) == 0;
+            var sources = compressed ? _compressed.Value : Vehicles.Value;
+            var (json, original) = sources[Random.Next(sources.Length)];
             var edited = json.DeepClone().AsObject();
             var bin = (byte[])original.Clone();
-            if (Random.Next(3) != 0)
+            if (!compressed && Random.Next(3) != 0)
             {
                 structural.Dress(edited, ref bin);
             }
 
             byte[] data;
-            if (Random.Next(5) == 0)
+            if (compressed && Random.Next(5) != 0)
+            {
+                for (var n = Random.Next(1, 4); n > 0; n--)
+                {
+                    compressing.Mutate(edited, bin);
+                }
+
+                data = ModelMutator.Join(edited, bin);
+            }
+            else if (Random.Next(5) == 0)
             {
                 for (var n = Random.Next(3); n > 0; n--)
                 {

@@ -14,14 +14,15 @@ internal sealed class GltfContainer : IDisposable
     /// Extensions we read: quantized attributes are read like any other encoding, the material
     /// reader scales the emissive colour by its strength, takes texture transforms and unlit
     /// materials; an instanced node becomes one node per instance; clear coat, transmission (volume
-    /// read as thin-walled), specular and sheen lobes, and material variants.
+    /// read as thin-walled), specular and sheen lobes, and material variants; Draco and meshopt data
+    /// are decoded first.
     /// </summary>
     private static readonly HashSet<string> _supported = new(StringComparer.Ordinal)
     {
         "KHR_mesh_quantization", "KHR_materials_emissive_strength", "KHR_texture_transform", "KHR_materials_unlit", "EXT_mesh_gpu_instancing",
         "KHR_lights_punctual",
         GltfMaterialLobes.Clearcoat, GltfMaterialLobes.Transmission, GltfMaterialLobes.Ior, GltfMaterialLobes.Volume,
-        GltfMaterialLobes.Specular, GltfMaterialLobes.Sheen, GltfVariants.Extension,
+        GltfMaterialLobes.Specular, GltfMaterialLobes.Sheen, GltfVariants.Extension, GltfCompression.Draco, GltfCompression.Meshopt,
     };
 
     private const uint GlbMagic = 0x46546C67; // "glTF"
@@ -52,7 +53,7 @@ internal sealed class GltfContainer : IDisposable
     public static GltfContainer Open(byte[] data)
     {
         var binary = data.Length >= 4 && BinaryPrimitives.ReadUInt32LittleEndian(data) == GlbMagic;
-        ReadOnlyMemory<byte> jsonBytes = binary ? JsonOfGlb(data) : data;
+        ReadOnlyMemory<byte> jsonBytes = binary ? Chunks(data).Json : data;
         if (!System.Text.Unicode.Utf8.IsValid(jsonBytes.Span))
         {
             throw new ModelFormatException("not glTF: the JSON is not UTF-8 text");
@@ -89,7 +90,8 @@ internal sealed class GltfContainer : IDisposable
 
     public int Count(string name) => GltfJson.TryProp(Root, name, out var a) && a.ValueKind == JsonValueKind.Array ? a.GetArrayLength() : 0;
 
-    private static ReadOnlyMemory<byte> JsonOfGlb(byte[] data)
+    /// <summary>A .glb's JSON chunk and its first binary chunk (empty when it has none).</summary>
+    public static (ReadOnlyMemory<byte> Json, ArraySegment<byte> Bin) Chunks(byte[] data)
     {
         if (data.Length < 20)
         {
@@ -110,6 +112,7 @@ internal sealed class GltfContainer : IDisposable
 
         var offset = 12L;
         ReadOnlyMemory<byte>? json = null;
+        ArraySegment<byte>? bin = null;
         while (offset + 8 <= length)
         {
             var chunkLength = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan((int)offset));
@@ -127,11 +130,15 @@ internal sealed class GltfContainer : IDisposable
             {
                 throw new ModelFormatException(".glb whose first chunk is not JSON");
             }
+            else if (chunkType == BinChunk && bin == null)
+            {
+                bin = new ArraySegment<byte>(data, (int)offset + 8, (int)chunkLength);
+            }
 
             offset += 8 + chunkLength;
         }
 
-        return json ?? throw new ModelFormatException(".glb without a JSON chunk");
+        return (json ?? throw new ModelFormatException(".glb without a JSON chunk"), bin ?? ArraySegment<byte>.Empty);
     }
 
     private void Check()

@@ -48,13 +48,16 @@ public static class GltfReader
         limits ??= ModelLimits.Default;
         void Warn(string message) => log($"Model {key}: {message}");
 
-        using var file = GltfContainer.Open(data);
-        if (file.IgnoredExtensions.Count > 0)
+        using var original = GltfContainer.Open(data);
+        if (original.IgnoredExtensions.Count > 0)
         {
-            Warn($"ignores the optional extension{(file.IgnoredExtensions.Count > 1 ? "s" : "")} {string.Join(", ", file.IgnoredExtensions)}");
+            Warn($"ignores the optional extension{(original.IgnoredExtensions.Count > 1 ? "s" : "")} {string.Join(", ", original.IgnoredExtensions)}");
         }
 
-        var root = Parse(file, data, path, files);
+        // A compressed file is decoded first, then read as any plain one, with all the same checks.
+        var (plain, decodedBuffers) = GltfCompression.Uses(original) ? GltfCompression.Decode(original, data, path, files, limits, Warn) : (data, null);
+        using var file = ReferenceEquals(plain, data) ? original : GltfContainer.Open(plain);
+        var root = Parse(file, plain, path, files, decodedBuffers);
         if (root.LogicalSkins.Count > 0 || root.LogicalMeshes.Any(m => m.Primitives.Any(p => p.MorphTargetsCount > 0)))
         {
             Warn("has skins or morph targets; they are drawn in their bind pose");
@@ -95,7 +98,7 @@ public static class GltfReader
         };
     }
 
-    private static ModelRoot Parse(GltfContainer file, byte[] data, string path, IAssetFiles? files)
+    private static ModelRoot Parse(GltfContainer file, byte[] data, string path, IAssetFiles? files, Dictionary<string, ArraySegment<byte>>? decodedBuffers)
     {
         var embedded = file.IsBinary ? null : GltfDataUris.Extract(data);
         ArraySegment<byte> ReadReference(string uri)
@@ -103,6 +106,11 @@ public static class GltfReader
             if (embedded?.Embedded.TryGetValue(uri, out var decoded) == true)
             {
                 return decoded;
+            }
+
+            if (decodedBuffers?.TryGetValue(uri, out var plain) == true)
+            {
+                return plain;
             }
 
             var resolved = AssetPath.Resolve(path, uri);

@@ -27,6 +27,22 @@ public sealed class FuzzTests(ITestOutputHelper output)
         Assert.All(report.Kinds, k => Assert.True(k.Refused > 0 && k.Accepted > 0, k.Line()));
     }
 
+    [Fact]
+    public async Task Hostile_compressed_models_are_refused_or_dropped_by_line_and_never_crash_the_decoders()
+    {
+        // A quarter of the model cases start from a Draco or meshopt copy; a native crash ends the test run itself.
+        var options = new FuzzOptions { Catalogues = 0, Bundles = 0, Models = 160, Media = 0 };
+        var report = await Fuzzer.RunAsync(25, options);
+        foreach (var line in report.Lines())
+        {
+            output.WriteLine(line);
+        }
+
+        Assert.Empty(report.Faults);
+        var models = report.Kinds.Single(k => k.Kind == "model");
+        Assert.Contains(models.Reasons.Keys, r => r.Contains("meshopt", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("catalogue")]
     [InlineData("bundle")]

@@ -7,8 +7,7 @@ namespace Showroom.Tests.Models;
 /// <summary>
 /// The sample saloon rewritten by other programs' glTF writers (a mesh optimiser that quantises
 /// attributes and merges meshes, a model converter writing a .gltf with a separate buffer, and one
-/// going through OBJ and back): each reads whole, in the same place and size; one compressed the
-/// optimiser's way is refused by name.
+/// going through OBJ and back): each reads whole, in the same place and size.
 /// </summary>
 public sealed class OtherToolsGltfTests : IDisposable
 {
@@ -43,22 +42,10 @@ public sealed class OtherToolsGltfTests : IDisposable
         Assert.True(Vector3.Distance(original.Bounds.Min, model.Bounds.Min) < 0.01f && Vector3.Distance(original.Bounds.Max, model.Bounds.Max) < 0.01f, $"bounds {model.Bounds} against {original.Bounds}");
     }
 
-    [Fact]
-    public void A_model_compressed_by_the_optimiser_is_refused_naming_its_extension()
-    {
-        var saloon = Path.Combine(_folder, "saloon.glb");
-        File.WriteAllBytes(saloon, ContentBuilder.Vehicles.SampleVehicles.Saloon());
-        var packed = Path.Combine(_folder, "c.glb");
-        Tool(packed, "gltfpack", "-i", saloon, "-o", packed, "-c");
-
-        var error = Assert.ThrowsAny<Exception>(() => Read(packed, []));
-        Assert.Contains("EXT_meshopt_compression", error.Message);
-    }
-
-    private static ModelAsset Read(string path, List<string> lines) =>
+    internal static ModelAsset Read(string path, List<string> lines) =>
         GltfReader.Read(File.ReadAllBytes(path), Path.GetFileName(path), new FolderAssetFiles(Path.GetDirectoryName(path)!), Path.GetFileName(path), lines.Add);
 
-    private static int Triangles(ModelAsset model)
+    internal static int Triangles(ModelAsset model)
     {
         // Meshes shared by several nodes count once a node, as they are drawn.
         var perMesh = model.Meshes.Select(m => m.Primitives.Sum(p => p.Indices.Length / 3)).ToArray();
