@@ -141,6 +141,21 @@ internal sealed class DecodeWorker : IDisposable
         }
     }
 
+    /// <summary>Queued frames of this generation ending after <paramref name="clock"/>, the most the queue holds, and whether more are coming.</summary>
+    public (int Ahead, int Capacity, bool MoreComing) PicturesAfter(double clock)
+    {
+        lock (Gate)
+        {
+            var ahead = 0;
+            foreach (var f in _frames)
+            {
+                ahead += f.End > clock + 1e-6 ? 1 : 0;
+            }
+
+            return (ahead, _queueLength, MoreFramesComing);
+        }
+    }
+
     /// <summary>Blocks until a frame ending after <paramref name="clock"/> is queued, the pictures are done, or the time is up.</summary>
     public void WaitForFrameAt(double clock, TimeSpan limit)
     {
