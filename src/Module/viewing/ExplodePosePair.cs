@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace ZTools;
 
@@ -58,10 +59,13 @@ internal readonly struct ExplodePosePair
 
     public Vector3 StillScale { get; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 PositionAt(float t) => From!.Position + (_travel * t);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 ScaleAt(float t) => From!.Scale + (_growth * t);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Quaternion RotationAt(float t) => t <= 0f || !Turns ? From!.Rotation : t >= 1f ? To!.Rotation : Blend(From!.Rotation, To!.Rotation, t);
 
     /// <summary>
