@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Showroom.App.Shell;
 using Showroom.Backends.Headless;
@@ -62,6 +63,7 @@ internal static class ExplodeBench
             rounds: 15,
             warmupRounds: 3);
 
+        Console.WriteLine(Breakdown(moving, still, ours, idle));
         moving.EnsureQuiet(Name);
         still.EnsureQuiet(Name);
         if (moving.World.Routines.Count != still.World.Routines.Count + 1 || !Parts(ours).Where(Travels).All(PartWay))
@@ -71,6 +73,34 @@ internal static class ExplodeBench
 
         CheckSamePoses(ours, peer);
         return result;
+    }
+
+    /// <summary>
+    /// Where the difference goes: ours against the still frame plus the very poses ours applies, from a
+    /// plain loop at the same offset. What is left above 1x is the routine's own step (resume and ease).
+    /// </summary>
+    private static string Breakdown(BenchWorld moving, BenchWorld still, ExplodePartManager ours, RawInput idle)
+    {
+        // The manager's ease at half the animation time, where the routine was left (the frame time is 0).
+        var offset = -0.5f * (MathF.Cos(3.14159274f * 0.5f) - 1f);
+        var parts = Parts(ours).ToArray();
+        var split = Harness.Compare(
+            Name,
+            () => moving.World.RunFrame(0f, idle),
+            () =>
+            {
+                still.World.RunFrame(0f, idle);
+                foreach (var part in parts)
+                {
+                    part.ApplyExplodeOffset(offset);
+                }
+            },
+            iterationsPerRound: FramesPerRound,
+            rounds: 15,
+            warmupRounds: 3);
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"{Name} breakdown: ours {split.OursMs * 1000:0.00} µs, the still frame plus the {parts.Length} poses from a plain loop {split.PeerMs * 1000:0.00} µs, ratio {split.Ratio:0.00}x (above 1x: the routine's own step; a breakdown, no goal)");
     }
 
     /// <summary>The exploded view opened as the home screen opens it, its models in place.</summary>

@@ -25,8 +25,9 @@ internal static class PlaybackBench
     private const double PlaySeconds = 5;
     private const int Seeks = 20;
 
-    // Longest wait for a sound device's clock before the run goes on without it.
-    private const double SoundWait = 3;
+    // Longest wait for a sound device's clock before the run goes on without it: on a busy machine
+    // the first pictures, which the sound waits for, can take several seconds.
+    private const double SoundWait = 10;
 
     /// <summary>Two lines: with a sound device (a null sink of our own), then without one.</summary>
     public static IEnumerable<string> Run()

@@ -21,11 +21,17 @@ namespace Showroom.Backends.Media;
 /// "now" is that moment instead: the clock plus the usual time from an update to the swap, and the
 /// frame shown is the one nearest to it, not the newest already due, so the picture seen is at most
 /// half a frame from the clock. The offset in the stats is then measured at the swap too.
+/// With the sound leading, a decoder that falls behind (a busy machine, the first frames after
+/// opening or a seek) would leave the picture lagging what is heard; instead the sound is held
+/// while no decoded picture reaches the clock, and goes on once a few are queued again.
 /// </remarks>
 internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions options) : IMediaStream
 {
     // Without a first sound heard in this long, the stream keeps time on the engine clock instead.
     private const double AudioStartGrace = 1.0;
+
+    // Pictures queued past the clock before held sound goes on again, so one late frame doesn't stop it at once.
+    private const int SoundResumeFrames = 4;
 
     // Longest time from an update to its swap taken as a measure of the next one, and how fast the measure follows.
     private const double MaxLead = 0.25;
@@ -45,6 +51,8 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
     private long _dropped;
     private double _waitedForSound;
     private bool _audioClock;
+    private bool _soundHeld;
+    private bool _clockMoved;
     private int _wrapsSeen;
     private float _volume = 1f;
 
@@ -113,7 +121,7 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
         }
 
         _playing = true;
-        if (_status == MediaStreamStatus.Ready)
+        if (_status == MediaStreamStatus.Ready && !_soundHeld)
         {
             worker.Audio?.Resume();
         }
@@ -137,6 +145,7 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
         _waitedForSound = 0;
         worker.Clock = _clock;
         worker.Seek(_clock, _generation);
+        HoldSound();
     }
 
     public void Presented(long timestamp)
@@ -159,7 +168,7 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
         if (!double.IsNaN(_shownTime))
         {
             // The clock runs in real time while playing, so at the swap it had moved on by the lead.
-            _presentOffset = _clockAtUpdate + (_playing ? lead : 0) - _shownTime;
+            _presentOffset = _clockAtUpdate + (_playing && _clockMoved ? lead : 0) - _shownTime;
         }
     }
 
@@ -262,7 +271,12 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
         if (worker.Audio is { } audio)
         {
             audio.Volume = _volume;
-            if (_playing)
+            if (info.HasVideo)
+            {
+                // Heard once the first pictures are queued.
+                HoldSound();
+            }
+            else if (_playing)
             {
                 audio.Resume();
             }
@@ -287,11 +301,25 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
         }
 
         var soundLeft = audio != null && !(audioDone && audio.QueuedSeconds <= 0);
+        var clockBefore = _clock;
         _audioClock = false;
+        if (_soundHeld && !soundLeft)
+        {
+            // The sound ran out while held: nothing is left to wait for the picture.
+            _soundHeld = false;
+            audio?.Resume();
+        }
+
         if (soundLeft && audio!.HasClock && !_seeking)
         {
             var heard = audio.Clock;
-            if (!double.IsNaN(heard))
+            if (hasVideo && SoundWaitsForPicture(audio, double.IsNaN(heard) ? _clock : heard))
+            {
+                // Held: the clock stays where the sound stopped (or where it is to start).
+                _audioClock = !double.IsNaN(heard);
+                _clock = _audioClock ? heard : _clock;
+            }
+            else if (!double.IsNaN(heard))
             {
                 _audioClock = true;
                 _waitedForSound = 0;
@@ -333,6 +361,7 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
             worker.WaitForFrameAt(_clock, options.FrameWait);
         }
 
+        _clockMoved = _clock != clockBefore;
         var events = MediaEvents.None;
         var loop = worker.LoopLength;
         if (loop > 0 && Math.Floor(_clock / loop) > _wrapsSeen)
@@ -352,6 +381,36 @@ internal sealed class FfmpegStream(DecodeWorker worker, MediaBackendOptions opti
         }
 
         return events;
+    }
+
+    private void HoldSound()
+    {
+        if (worker.Audio is { HasClock: true } audio && Info is { HasVideo: true })
+        {
+            _soundHeld = true;
+            audio.Pause();
+        }
+    }
+
+    /// <summary>
+    /// Holds the sound while no queued picture ends after what would be on screen at <paramref name="clock"/>,
+    /// and lets it go on once enough are queued (or no more are coming); true while it is held.
+    /// </summary>
+    private bool SoundWaitsForPicture(IAudioOutput audio, double clock)
+    {
+        var (ahead, capacity, moreComing) = worker.PicturesAfter(clock + (_presenting ? _lead : 0));
+        if (_soundHeld && (!moreComing || ahead >= Math.Min(SoundResumeFrames, capacity)))
+        {
+            _soundHeld = false;
+            audio.Resume();
+        }
+        else if (!_soundHeld && moreComing && ahead == 0)
+        {
+            _soundHeld = true;
+            audio.Pause();
+        }
+
+        return _soundHeld;
     }
 
     private MediaEvents ShowDue()

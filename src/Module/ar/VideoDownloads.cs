@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Net;
 
@@ -13,9 +12,6 @@ namespace ZTools;
 /// <remarks>Main thread only, like every routine that uses it.</remarks>
 internal sealed class VideoDownloads
 {
-    // Per world, so the panels of one world share their downloads and test worlds never meet.
-    private static readonly ConditionalWeakTable<World, VideoDownloads> PerWorld = new();
-
     private readonly World _world;
     private readonly Dictionary<string, VideoFlight> _running = new(StringComparer.Ordinal);
 
@@ -24,7 +20,8 @@ internal sealed class VideoDownloads
         _world = world;
     }
 
-    public static VideoDownloads For(World world) => PerWorld.GetValue(world, static w => new VideoDownloads(w));
+    /// <summary>The world's downloads: the panels of one world share them, and other worlds never meet them.</summary>
+    public static VideoDownloads For(World world) => world.Shared.Get(static w => new VideoDownloads(w));
 
     /// <summary>The download of that cache file still under way; null when there is none.</summary>
     public VideoFlight? Running(string cacheFile) => _running.GetValueOrDefault(cacheFile);

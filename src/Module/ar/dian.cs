@@ -1,4 +1,3 @@
-using System.Numerics;
 using Showroom.Platform.Engine;
 using Showroom.Platform.Input;
 
@@ -16,9 +15,7 @@ public sealed class dian : Behaviour
     protected override void OnClickRelease()
     {
         var input = World.Input;
-        var position = input.Platform == RuntimePlatform.Android && input.TouchCount > 0
-            ? input.Touches[0].Position
-            : new Vector2(input.MousePosition.X, input.MousePosition.Y);
+        var position = PointerPosition.Read(input, RuntimePlatform.Android) ?? input.MousePosition;
         if (World.Ui.IsPointerOverUi(position))
         {
             return;

@@ -67,8 +67,8 @@ public abstract class DragCamera : Behaviour
     /// <inheritdoc cref="ViewingMath.ClampAngle"/>
     public static float ClampAngle(float angle, float min, float max) => ViewingMath.ClampAngle(angle, min, max);
 
-    /// <summary>Whether this variant reads the gate's position from touch 0 on the running platform.</summary>
-    private protected abstract bool GateUsesTouch(RuntimePlatform platform);
+    /// <summary>The platforms on which this variant reads the gate's position from touch 0.</summary>
+    private protected abstract RuntimePlatform[] GateTouchPlatforms { get; }
 
     /// <summary>The UI gate: true when the frame is to be skipped.</summary>
     private protected bool FrozenByInterface()
@@ -78,24 +78,8 @@ public abstract class DragCamera : Behaviour
             return false;
         }
 
-        var input = World.Input;
-        Vector2 position;
-        if (GateUsesTouch(input.Platform))
-        {
-            // No finger down on a touch screen: nothing can be over the interface, so the frame runs.
-            if (input.TouchCount == 0)
-            {
-                return false;
-            }
-
-            position = input.Touches[0].Position;
-        }
-        else
-        {
-            position = input.MousePosition;
-        }
-
-        return IsPointerOverUi(position);
+        // No finger down on a touch screen: nothing can be over the interface, so the frame runs.
+        return PointerPosition.Read(World.Input, GateTouchPlatforms) is { } position && IsPointerOverUi(position);
     }
 
     private bool IsPointerOverUi(Vector2 screenPosition) => World.Ui.IsPointerOverUi(screenPosition);

@@ -15,28 +15,8 @@ public sealed class ExplodePart : Behaviour
     [SceneField]
     private TransformParams? m_initialTransform;
 
-    // Ends closer than this are blended straight, as the library's spherical blend does.
-    private const float SlerpEpsilon = 1e-6f;
-
     private bool reportedNoPoses;
-
-    // Worked out once per pair of poses (a pose never changes once made, so new poses are new
-    // records): the differences, and for what the two ends share the value the transform
-    // holds, so a frame compares it instead of writing it again.
-    private TransformParams? plannedFrom;
-    private TransformParams? plannedTo;
-    private Vector3 travel;
-    private Vector3 growth;
-    private bool travels;
-    private bool turns;
-    private bool grows;
-    private Vector3 heldPosition;
-    private Quaternion heldRotation;
-    private Vector3 heldScale;
-    private bool turnFlips;
-    private bool turnIsShort;
-    private float turnAngle;
-    private float turnInverseSine;
+    private ExplodePosePair pair;
 
     /// <summary>The exploded pose.</summary>
     public TransformParams? FinalTransform
@@ -66,67 +46,43 @@ public sealed class ExplodePart : Behaviour
             return;
         }
 
-        if (!ReferenceEquals(from, plannedFrom) || !ReferenceEquals(to, plannedTo))
+        if (!ReferenceEquals(from, pair.From) || !ReferenceEquals(to, pair.To))
         {
-            Plan(from, to);
+            pair = new ExplodePosePair(from, to);
         }
 
+        // A not-a-number offset makes every value not a number, those the ends share too.
         var t = Math.Clamp(offset, 0f, 1f);
+        var any = float.IsNaN(t);
         var local = Transform;
-        // A not-a-number offset spoils even what the ends share, as it always has.
-        var spoilt = float.IsNaN(t);
-        // Written as start + difference × t, so equal poses give the start exactly. What the two
-        // ends share is written only when something else moved it: most parts only travel.
-        if (travels || spoilt)
+
+        // What the ends share is written only when something else moved it: most parts only travel.
+        if (pair.Travels || any)
         {
-            local.LocalPosition = from.Position + (travel * t);
+            local.LocalPosition = pair.PositionAt(t);
         }
-        else if (!Same(local.LocalPosition, heldPosition))
+        else if (!Same(local.LocalPosition, pair.StillPosition))
         {
-            local.LocalPosition = heldPosition;
+            local.LocalPosition = pair.StillPosition;
         }
 
-        if (turns || spoilt)
+        if (pair.Turns || any)
         {
-            local.LocalRotation = t <= 0f || !turns ? from.Rotation : t >= 1f ? to.Rotation : Turn(from.Rotation, to.Rotation, t);
+            local.LocalRotation = pair.RotationAt(t);
         }
-        else if (!Same(local.LocalRotation, heldRotation))
+        else if (!Same(local.LocalRotation, pair.StillRotation))
         {
             local.LocalRotation = from.Rotation;
         }
 
-        if (grows || spoilt)
+        if (pair.Grows || any)
         {
-            local.LocalScale = from.Scale + (growth * t);
+            local.LocalScale = pair.ScaleAt(t);
         }
-        else if (!Same(local.LocalScale, heldScale))
+        else if (!Same(local.LocalScale, pair.StillScale))
         {
-            local.LocalScale = heldScale;
+            local.LocalScale = pair.StillScale;
         }
-    }
-
-    private void Plan(TransformParams from, TransformParams to)
-    {
-        (plannedFrom, plannedTo) = (from, to);
-        travel = to.Position - from.Position;
-        growth = to.Scale - from.Scale;
-        travels = travel != Vector3.Zero;
-        turns = from.Rotation != to.Rotation;
-        grows = growth != Vector3.Zero;
-        // The values every offset gives when the ends agree (a zero difference times any offset is
-        // that zero), and the rotation as the transform stores it once normalised.
-        heldPosition = from.Position + (travel * 0f);
-        heldRotation = Quaternion.Normalize(from.Rotation);
-        heldScale = from.Scale + (growth * 0f);
-
-        // The angle between the ends and its sine, which a spherical blend would work out every frame.
-        var (a, b) = (from.Rotation, to.Rotation);
-        var cosine = (a.X * b.X) + (a.Y * b.Y) + (a.Z * b.Z) + (a.W * b.W);
-        turnFlips = cosine < 0f;
-        cosine = MathF.Abs(cosine);
-        turnIsShort = cosine > 1f - SlerpEpsilon;
-        turnAngle = turnIsShort ? 0f : MathF.Acos(cosine);
-        turnInverseSine = turnIsShort ? 0f : 1f / MathF.Sin(turnAngle);
     }
 
     // Bit for bit, so a write is skipped only when it would store the very same value.
@@ -140,30 +96,4 @@ public sealed class ExplodePart : Behaviour
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
         && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
-
-    /// <summary>
-    /// Spherical interpolation part way between distinct ends, the same as
-    /// <see cref="Quaternion.Slerp"/> to the bit, from the angle worked out with the poses.
-    /// </summary>
-    private Quaternion Turn(Quaternion from, Quaternion to, float t)
-    {
-        float s1, s2;
-        if (turnIsShort)
-        {
-            // Ends this close are blended straight.
-            (s1, s2) = (1f - t, t);
-        }
-        else
-        {
-            s1 = MathF.Sin((1f - t) * turnAngle) * turnInverseSine;
-            s2 = MathF.Sin(t * turnAngle) * turnInverseSine;
-        }
-
-        if (turnFlips)
-        {
-            s2 = -s2;
-        }
-
-        return new Quaternion((s1 * from.X) + (s2 * to.X), (s1 * from.Y) + (s2 * to.Y), (s1 * from.Z) + (s2 * to.Z), (s1 * from.W) + (s2 * to.W));
-    }
 }

@@ -19,8 +19,7 @@ public sealed class ZelmorSmoothUi3DCamera : DragCamera
     /// <summary>The object orbited.</summary>
     public Transform? pivot;
 
-    private protected override bool GateUsesTouch(RuntimePlatform platform) =>
-        platform is RuntimePlatform.Android or RuntimePlatform.IOS;
+    private protected override RuntimePlatform[] GateTouchPlatforms { get; } = [RuntimePlatform.Android, RuntimePlatform.IOS];
 
     protected override void OnAfterFrame()
     {

@@ -16,7 +16,7 @@ public sealed class ZelmorSmoothUi3DCamera1 : DragCamera
     public const float MinPitch = 0f;
     public const float MaxPitch = 50f;
 
-    private protected override bool GateUsesTouch(RuntimePlatform platform) => platform == RuntimePlatform.Android;
+    private protected override RuntimePlatform[] GateTouchPlatforms { get; } = [RuntimePlatform.Android];
 
     protected override void OnAfterFrame()
     {

@@ -45,6 +45,7 @@ public sealed class World
         AddPump(Tracking);
         Models = new Models.ModelLibrary(Log, Frames);
         AddPump(Models);
+        Shared = new WorldShared(this);
     }
 
     public EngineLog Log { get; }
@@ -86,6 +87,9 @@ public sealed class World
 
     /// <summary>Models read once per bundle or folder, shared by every mesh renderer naming them.</summary>
     public Models.ModelLibrary Models { get; }
+
+    /// <summary>What behaviours of this world share that the engine itself doesn't know of.</summary>
+    public WorldShared Shared { get; }
 
     internal PointerClicks Pointer { get; }
 

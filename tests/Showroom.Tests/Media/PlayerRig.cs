@@ -9,9 +9,9 @@ public sealed class PlayerRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public PlayerRig(string? url = null, Action<VideoPlayer>? setUp = null)
+    public PlayerRig(string? url = null, Action<VideoPlayer>? setUp = null, IAudioSink? device = null)
     {
-        T = new TestWorld(media: new FfmpegMediaBackend(new MediaBackendOptions { WaitForFrames = true, Audio = Sound }));
+        T = new TestWorld(media: new FfmpegMediaBackend(new MediaBackendOptions { WaitForFrames = true, Audio = device ?? Sound }));
         Player = T.World.CreateObject("screen", active: false).AddBehaviour<VideoPlayer>();
         Player.url = url ?? "";
         setUp?.Invoke(Player);
