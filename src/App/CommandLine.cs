@@ -6,7 +6,7 @@ namespace Showroom.App;
 /// The program's command line:
 /// <c>run [--code C] [--content-url URL] [--content-dir DIR] [--data-dir DIR] [--camera sim|webcam[:N]|FILE]
 /// [--headless] [--seconds S] [--screenshot FILE] [--log FILE] [--size WxH] [--model FILE]</c>,
-/// <c>serve [--port P] [--content-dir DIR]</c>, and <c>--help</c> (or <c>-h</c>) anywhere for the usage.
+/// <c>serve [--port P] [--content-dir DIR]</c>, <c>--help</c> (or <c>-h</c>) anywhere for the usage and <c>--version</c> anywhere for the version.
 /// </summary>
 public sealed record CommandLine
 {
@@ -45,11 +45,14 @@ public sealed record CommandLine
     /// <summary>--help or -h was given: print the usage and do nothing else.</summary>
     public bool Help { get; init; }
 
+    /// <summary>--version was given (and not --help): print the version and do nothing else.</summary>
+    public bool Version { get; init; }
+
     public const string Usage =
         "usage: showroom run [--code C] [--content-url URL] [--content-dir DIR] [--data-dir DIR] [--camera sim|webcam[:N]|FILE]\n" +
         "                    [--headless] [--seconds S] [--screenshot FILE] [--log FILE] [--size WxH] [--model FILE [--front +X|-X|+Z|-Z]]\n" +
         "       showroom serve [--port P] [--content-dir DIR]\n" +
-        "       showroom --help";
+        "       showroom --help | --version";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -58,6 +61,11 @@ public sealed record CommandLine
         if (args.Any(a => a is "--help" or "-h"))
         {
             return result with { Help = true };
+        }
+
+        if (args.Contains("--version"))
+        {
+            return result with { Version = true };
         }
 
         var i = 0;

@@ -15,7 +15,13 @@ public static class ContentSetup
         return Path.Combine(root, Platform.Storage.AppFolders.AppName, "sample-content");
     }
 
-    /// <summary>The folder to serve: the one given, or the sample content, built when missing or out of date.</summary>
+    /// <summary>
+    /// The sample content a release carries beside the program, built by the same code at packaging
+    /// time: an installed program reads it in place and never needs the tools that build it.
+    /// </summary>
+    public static string ShippedSampleFolder { get; } = Path.Combine(AppContext.BaseDirectory, "sample-content");
+
+    /// <summary>The folder to serve: the one given, the shipped sample content, or the sample content built when missing or out of date.</summary>
     public static string PrepareFolder(string? contentDir, EngineLog log)
     {
         if (contentDir != null)
@@ -26,6 +32,16 @@ public static class ContentSetup
             }
 
             return Path.GetFullPath(contentDir);
+        }
+
+        if (SampleContent.IsCurrent(ShippedSampleFolder))
+        {
+            return ShippedSampleFolder;
+        }
+
+        if (Directory.Exists(ShippedSampleFolder))
+        {
+            log.Log($"The sample content in {ShippedSampleFolder} was built by another version of the program; building it afresh");
         }
 
         var folder = DefaultSampleFolder();

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Showroom.App;
 
 /// <summary>What --help prints: the syntax, a line of meaning per option, the window's controls and where the input guide is.</summary>
@@ -18,6 +20,7 @@ public static class HelpText
         ("--model FILE", "run: open a .glb or .gltf file in the model viewer"),
         ("--port P", "serve: the port to listen on (0 picks a free one)"),
         ("--help, -h", "print this text and do nothing else"),
+        ("--version", "print the program's name and version and do nothing else"),
     ];
 
     public static readonly string[] WindowControls =
@@ -26,6 +29,10 @@ public static class HelpText
         "Ctrl+Q  quit, as the window's close button does",
         "1 to 9 on the home screen  open that entry",
     ];
+
+    /// <summary>What --version prints: the name and the version the build was stamped with (the repository's VERSION file).</summary>
+    public static string VersionLine() =>
+        "showroom " + typeof(HelpText).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
 
     public static string Build()
     {

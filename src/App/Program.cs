@@ -12,6 +12,12 @@ try
         return 0;
     }
 
+    if (options.Version)
+    {
+        Console.WriteLine(HelpText.VersionLine());
+        return 0;
+    }
+
     return options.Command == "serve" ? await ServeCommand.RunAsync(options) : await RunCommand.RunAsync(options);
 }
 catch (ArgumentException e)

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Showroom.App;
+using Showroom.Tests.Support;
 
 namespace Showroom.Tests.Program;
 
@@ -32,7 +33,7 @@ public sealed class HelpOptionTests : IDisposable
         { ["run", "--code", "2"] }, { ["run", "--content-url", "http://127.0.0.1:1/"] }, { ["run", "--content-dir", "c"] },
         { ["run", "--data-dir", "d"] }, { ["run", "--camera", "sim"] }, { ["run", "--headless"] }, { ["run", "--seconds", "1"] },
         { ["run", "--screenshot", "s.png"] }, { ["run", "--log", "l.log"] }, { ["run", "--size", "540x960"] },
-        { ["serve", "--port", "0"] }, { ["--help"] }, { ["-h"] },
+        { ["serve", "--port", "0"] }, { ["--help"] }, { ["-h"] }, { ["--version"] },
     };
 
     [Theory]
@@ -61,6 +62,18 @@ public sealed class HelpOptionTests : IDisposable
         Assert.Contains("F1", help);
         Assert.Contains("Ctrl+Q", help);
         Assert.Contains("docs/input.md", help);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("run", "--code", "2", "--version")]
+    public void Version_prints_the_repository_version_file_and_ends_at_once(params string[] args)
+    {
+        _home.Environment["DISPLAY"] = string.Empty;
+        using var run = new ProgramRun(_home, args);
+        Assert.Equal(0, run.WaitForExit());
+        Assert.Equal(["showroom " + File.ReadAllText(Path.Combine(SourceTree.Root, "VERSION")).Trim()], run.Lines);
+        Assert.Empty(Directory.GetFileSystemEntries(_home.Root));
     }
 
     [Fact]
