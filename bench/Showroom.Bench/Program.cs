@@ -38,6 +38,7 @@ var reports = new (string Name, Func<IEnumerable<string>> Run)[]
     (VideoMemoryBench.Name, () => [VideoMemoryBench.Run()]),
     (PlaybackBench.Name, PlaybackBench.Run),
     (TrackingBench.Name, TrackingBench.Run),
+    (TrackingBench.DetectionName, TrackingBench.DetectionScaling),
     (TrackingEnvelopeBench.Name, TrackingEnvelopeBench.Run),
     (ModelLoadBench.Name, ModelLoadBench.Run),
     (CompressedLoadBench.Name, CompressedLoadBench.Run),

@@ -16,10 +16,16 @@ namespace Showroom.Bench;
 internal static class TrackingBench
 {
     public const string Name = "tracking";
+
+    /// <summary>The full detection alone, 100 targets against one: a run of its own, as the per-frame figures take minutes.</summary>
+    public const string DetectionName = "tracking-detection";
     private const int Frames = 30;
     private const double FrameBudgetMs = 1000.0 / 60;
     private const double LoadGoalMs = 150;
     private const double HundredLoadsGoalMs = 3000;
+
+    /// <summary>The peer must find what ours finds, within this share, for its time to mean anything.</summary>
+    private const double EqualRates = 0.02;
 
     public static IEnumerable<string> Run()
     {
@@ -27,17 +33,19 @@ internal static class TrackingBench
         var camera = scene.Camera;
         var oneCard = Record(camera, camera.LookAt(0, 0.35, 20), 0.0008);
         var threeCards = Record(camera, camera.LookAt(1, 0.55) with { X = (camera.Cards[0].CentreX + camera.Cards[2].CentreX) / 2 }, 0.0008);
-        foreach (var (label, count, frames, goal) in new[] { ("1 loaded, 1 tracked", 1, oneCard, 0.35), ("3 loaded, 3 in view", 3, threeCards, 1.0), ("20 loaded", 20, threeCards, 1.0), ("100 loaded", 100, threeCards, 0.05) })
+        foreach (var (label, count, frames, goal) in new[] { ("1 loaded, 1 tracked", 1, oneCard, 0.2), ("3 loaded, 3 in view", 3, threeCards, 0.7), ("20 loaded", 20, threeCards, 0.7), ("100 loaded", 100, threeCards, 0.7) })
         {
             var targets = scene.Features.Take(count).ToList();
             var tracked = 0;
+            var detections = 0L;
             List<List<(int TargetId, Point2f[] Corners)>> ourHits = [], peerHits = [];
 
-            // Both sides note what they found in every frame (the same small cost), for the rates.
-            var comparison = Harness.Compare(
+            // Both sides note what they found in every frame (the same small cost), for the rates;
+            // neither side's index over the targets is in the figure (it is built once per set).
+            var comparison = Harness.CompareMeasured(
                 $"{Name} per frame, {label}",
-                () => tracked = Ours(targets, frames, camera.Intrinsics, ourHits = [], null),
-                () => Peer(targets, frames, peerHits = []),
+                () => Ours(targets, frames, camera.Intrinsics, ourHits = [], null, out tracked, out detections),
+                () => count == 1 ? PlainPeer(targets, frames, peerHits = []) : MultiTargetPeer(targets, frames, peerHits = []),
                 iterationsPerRound: 1,
                 rounds: count > 20 ? 3 : 5,
                 warmupRounds: 1);
@@ -46,24 +54,20 @@ internal static class TrackingBench
             var peer = Rate(scene, frames, targets, peerHits, 0);
             var oursLater = Rate(scene, frames, targets, ourHits, 1);
             var peerLater = Rate(scene, frames, targets, peerHits, 1);
+            var peerKind = count == 1 ? "one target's matcher" : "one matcher over all targets";
             yield return perFrame.Format(goal)
-                + Invariant($" [detection rate ours {ours:P1}, peer {peer:P1}{(ours >= peer ? "" : " LOWER")}; from the second frame ours {oursLater:P1}, peer {peerLater:P1}{(oursLater >= peerLater ? "" : " LOWER")}; {tracked} tracked in the last frame]");
+                + Invariant($" [peer: {peerKind}; detection rate ours {ours:P1}, peer {peer:P1}; from the second frame (ours confirms a first sighting on the next) ours {oursLater:P1}, peer {peerLater:P1} {Goals.Say("equal within 2 points", Math.Abs(oursLater - peerLater) <= EqualRates)}; ours followed the cards without a full detection in {(Frames - detections) / (double)Frames:P0} of the frames; {tracked} tracked in the last frame]");
             if (count == 3)
             {
                 yield return Invariant($"{Name} 3 tracked at once: {perFrame.OursMs:0.0} ms per frame, {tracked} tracked {Goals.Say($"<= {FrameBudgetMs:0.0} ms, one 60 Hz frame, all 3 tracked", perFrame.OursMs <= FrameBudgetMs && tracked == 3)}");
             }
 
-            if (count == 100)
+            if (count is 1 or 100)
             {
                 var times = new StageTimes();
-                Ours(targets, frames, camera.Intrinsics, null, times);
-                yield return $"{Name} where a frame's time goes, 100 loaded (ms per frame): {times.Format(Frames)}";
+                Ours(targets, frames, camera.Intrinsics, null, times, out _, out _);
+                yield return $"{Name} where a frame's time goes, {count} loaded (ms per frame): {times.Format(Frames)}";
             }
-        }
-
-        foreach (var line in DetectionScaling(scene))
-        {
-            yield return line;
         }
 
         foreach (var line in Loading(scene))
@@ -99,12 +103,13 @@ internal static class TrackingBench
         return frames;
     }
 
-    /// <summary>Runs our pipeline over the frames; the number of targets reported in the last one.</summary>
-    private static int Ours(List<TargetFeatures> targets, List<(Mat Frame, PhonePose Pose)> frames, CameraIntrinsics k, List<List<(int TargetId, Point2f[] Corners)>>? hits, StageTimes? times)
+    /// <summary>Runs our pipeline over the frames; the ticks the frames took, how many targets were reported in the last one and how many frames ran a full detection.</summary>
+    private static long Ours(List<TargetFeatures> targets, List<(Mat Frame, PhonePose Pose)> frames, CameraIntrinsics k, List<List<(int TargetId, Point2f[] Corners)>>? hits, StageTimes? times, out int last, out long detections)
     {
         using var pipeline = new FramePipeline { Times = times };
         pipeline.SetTargets(targets);
-        var last = 0;
+        last = 0;
+        var start = Stopwatch.GetTimestamp();
         foreach (var (frame, _) in frames)
         {
             var seen = pipeline.Process(frame, k);
@@ -112,17 +117,33 @@ internal static class TrackingBench
             hits?.Add([.. seen.Select(o => (o.TargetId, o.Corners.Select(c => new Point2f(c.X, c.Y)).ToArray()))]);
         }
 
-        return last;
+        var ticks = Stopwatch.GetTimestamp() - start;
+        detections = pipeline.Detections;
+        return ticks;
     }
 
-    private static void Peer(List<TargetFeatures> targets, List<(Mat Frame, PhonePose Pose)> frames, List<List<(int TargetId, Point2f[] Corners)>>? hits)
+    private static long PlainPeer(List<TargetFeatures> targets, List<(Mat Frame, PhonePose Pose)> frames, List<List<(int TargetId, Point2f[] Corners)>> hits)
     {
         using var detector = new PlainDetector();
+        var start = Stopwatch.GetTimestamp();
         foreach (var (frame, _) in frames)
         {
-            var found = detector.Detect(frame, targets);
-            hits?.Add(found);
+            hits.Add(detector.Detect(frame, targets));
         }
+
+        return Stopwatch.GetTimestamp() - start;
+    }
+
+    private static long MultiTargetPeer(List<TargetFeatures> targets, List<(Mat Frame, PhonePose Pose)> frames, List<List<(int TargetId, Point2f[] Corners)>> hits)
+    {
+        using var detector = new MultiTargetDetector(targets);
+        var start = Stopwatch.GetTimestamp();
+        foreach (var (frame, _) in frames)
+        {
+            hits.Add(detector.Detect(frame));
+        }
+
+        return Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>
@@ -148,9 +169,10 @@ internal static class TrackingBench
         return expected == 0 ? 1 : found / (double)expected;
     }
 
-    /// <summary>A full detection alone with 100 targets loaded against one, on a frame with that card and on one with only pictures that are no target.</summary>
-    private static IEnumerable<string> DetectionScaling(TrackingScene scene)
+    /// <summary>A full detection alone with 100 targets loaded against one, on a frame with that card and on one with only pictures that are no target, and where each side's time goes.</summary>
+    public static IEnumerable<string> DetectionScaling()
     {
+        using var scene = new TrackingScene();
         using var hit = new Mat();
         scene.Camera.Render(scene.Camera.LookAt(0, 0.35, 20), hit);
         using var strangers = new SimulatedCamera(scene.Strangers(4));
@@ -169,7 +191,44 @@ internal static class TrackingBench
             var ratio = c.OursMs / c.PeerMs;
             var same = counts.Hundred == expected && counts.One == expected;
             yield return Invariant($"{Name} full detection, {label}: 100 targets {c.OursMs:0.0} ms, 1 target {c.PeerMs:0.0} ms (median of {c.Rounds}), ratio {ratio:0.00}x {Goals.AtMost(ratio, 1.6, "x")}{(same ? "" : $" [found {counts.Hundred} / {counts.One}, expected {expected}]")}");
+            // Processor time (all threads) as well: on a machine shared with other work the wall
+            // time of a search spread over the cores says more about the others than about it.
+            var cpu = CpuPerDetection(hundred, grey) / CpuPerDetection(one, grey);
+            yield return Invariant($"{Name} full detection, {label}: processor time 100 targets against 1, ratio {cpu:0.00}x {Goals.AtMost(cpu, 1.6, "x")}");
+            foreach (var (side, matcher) in new[] { ("100 targets", hundred), ("1 target", one) })
+            {
+                var times = new StageTimes();
+                matcher.Times = times;
+                for (var i = 0; i < 5; i++)
+                {
+                    Release(matcher.Detect(grey));
+                }
+
+                matcher.Times = null;
+                yield return $"{Name} full detection, {label}, {side}, where it goes (ms per detection): {times.Format(5)}";
+            }
         }
+    }
+
+    /// <summary>The median over 9 rounds of 5 detections of the process's processor time per detection, in ms.</summary>
+    private static double CpuPerDetection(TargetMatcher matcher, Mat grey)
+    {
+        var rounds = new List<double>();
+        using var process = Process.GetCurrentProcess();
+        for (var r = 0; r < 9; r++)
+        {
+            process.Refresh();
+            var before = process.TotalProcessorTime;
+            for (var i = 0; i < 5; i++)
+            {
+                Release(matcher.Detect(grey));
+            }
+
+            process.Refresh();
+            rounds.Add((process.TotalProcessorTime - before).TotalMilliseconds / 5);
+        }
+
+        return rounds.Order().ElementAt(4);
     }
 
     private static int Release(List<Detection> found)
