@@ -55,10 +55,6 @@ public static class GltfReader
         }
 
         var root = Parse(file, data, path, files);
-        if (root.LogicalSkins.Count > 0 || root.LogicalMeshes.Any(m => m.Primitives.Any(p => p.MorphTargetsCount > 0)))
-        {
-            Warn("has skins or morph targets; they are drawn in their bind pose");
-        }
 
         // Pictures decode while the meshes convert; each side keeps its lines to give them in order.
         var textureLines = new List<string>();
@@ -70,6 +66,8 @@ public static class GltfReader
         meshLines.ForEach(Warn);
         var (materials, textures) = GltfMaterialReader.ReadMaterials(file, root, textureMap, decoded);
         var nodes = ReadNodes(file, root, meshes.Count, Warn);
+        var skins = GltfDeformReader.ReadSkins(file, root, Warn);
+        GltfDeformReader.Attach(file, nodes, meshes, skins, Warn);
         GltfInstancing.Expand(file, root, nodes, Warn);
         var clips = GltfAnimationReader.Read(file, root, Warn);
         var roots = SceneRoots(file, nodes);
@@ -82,6 +80,7 @@ public static class GltfReader
         return new ModelAsset(key, nodes, meshes, materials, textures, clips)
         {
             Lights = lights,
+            Skins = [.. skins.Select(s => s ?? new ModelSkin("", [], []))],
             Roots = roots,
             Bounds = RestBounds(nodes, meshes),
             ByteSize = ByteSize(meshes, textures),
@@ -151,11 +150,12 @@ public static class GltfReader
 
         var read = new MeshPrimitive?[accepted.Count];
         var faults = new string?[accepted.Count];
+        var notes = new List<string>[accepted.Count];
         Parallel.For(0, accepted.Count, i =>
         {
             try
             {
-                read[i] = GltfPrimitiveReader.Read(file, accepted[i], materialCount);
+                read[i] = GltfPrimitiveReader.Read(file, accepted[i], materialCount, notes[i] = []);
             }
             catch (ModelPartException e)
             {
@@ -188,11 +188,12 @@ public static class GltfReader
                     continue;
                 }
 
+                notes[i].ForEach(n => warn($"primitive {p.LogicalIndex} of mesh '{name}': {n}"));
                 primitives.Add(read[i]!);
                 bounds = bounds.Include(read[i]!.Bounds);
             }
 
-            meshes.Add(new ModelMesh(name, primitives, bounds));
+            meshes.Add(new ModelMesh(name, primitives, bounds) { Weights = [.. mesh.MorphWeights] });
         }
 
         var overBudget = all.Count - accepted.Count;

@@ -32,12 +32,21 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private Vector3 _towardsLight = DefaultTowardsLight;
     private Vector3 _lightColour = Vector3.One;
     private readonly FileLightUniforms _fileLights;
+    private readonly MeshShader _skinnedPictureSkyShader;
+    private readonly MeshShader _skinnedGradientSkyShader;
+    private readonly PoseDrawing _poses;
+    private readonly HashSet<MeshPose> _livePoses = new(ReferenceEqualityComparer.Instance);
+    private MeshShader? _inUse;
+    private readonly HashSet<MeshShader> _passSet = [];
 
     public MeshDrawer(EngineLog log)
     {
         GlCalls.Load();
         _pictureSkyShader = new MeshShader(skyPicture: true);
         _gradientSkyShader = new MeshShader(skyPicture: false);
+        _skinnedPictureSkyShader = new MeshShader(skyPicture: true, skinned: true);
+        _skinnedGradientSkyShader = new MeshShader(skyPicture: false, skinned: true);
+        _poses = new PoseDrawing(log);
         _shadow = new ShadowMap();
         _fileLights = new FileLightUniforms(log);
         Uploads = new ModelUploads(log);
@@ -52,6 +61,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
     public int DrawCalls { get; set; }
 
     private MeshShader Shader => Sky.Current.Picture != 0 ? _pictureSkyShader : _gradientSkyShader;
+
+    private MeshShader SkinnedShader => Sky.Current.Picture != 0 ? _skinnedPictureSkyShader : _skinnedGradientSkyShader;
 
     /// <summary>Once a frame before the cameras: uploads, the sky, the key light and its shadow.</summary>
     public void BeginFrame(Drawables drawables, ModelLibrary library, FrameTimes frames, int width, int height)
@@ -112,7 +123,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// <summary>Blended primitives the camera sees, far to near, tested against depth but not writing it.</summary>
     public void DrawBlended(Camera camera, int width, int height)
     {
-        var pass = new Pass(ViewProjection(camera, width, height));
+        var pass = new Pass(ViewProjection(camera, width, height), camera.Transform.Position);
         Visible(camera, pass, blended: true);
         if (_sorted.Count == 0)
         {
@@ -140,11 +151,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _shadow.Dispose();
         _pictureSkyShader.Dispose();
         _gradientSkyShader.Dispose();
+        _skinnedPictureSkyShader.Dispose();
+        _skinnedGradientSkyShader.Dispose();
     }
 
     private void Gather(List<MeshRenderer> renderers)
     {
         _items.Clear();
+        _livePoses.Clear();
         foreach (var r in renderers)
         {
             if (r.Asset is not { } asset || r.Mesh is not { } mesh || Uploads.Ready(asset) is not { } model)
@@ -153,6 +167,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
             }
 
             var world = r.Transform.LocalToWorld;
+            var pose = r.Pose;
+            var rows = pose != null ? _poses.Prepare(pose, asset) : null;
+            var bentBounds = pose?.Bounds.Transformed(world);
+            if (pose != null)
+            {
+                _livePoses.Add(pose);
+            }
+
             var primitives = model.Meshes[r.mesh];
             for (var i = 0; i < primitives.Length; i++)
             {
@@ -161,11 +183,19 @@ internal sealed unsafe class MeshDrawer : IDisposable
                     continue;
                 }
 
+                var gpuSkins = rows != null && p.Source.Deform?.IsSkinned == true;
+                if (pose != null)
+                {
+                    PoseDrawing.Write(p, pose, i, gpuSkins);
+                }
+
                 var material = p.Source.Material >= 0 && p.Source.Material < asset.Materials.Count ? asset.Materials[p.Source.Material] : DefaultMaterial;
-                var bounds = (p.Source.Bounds.IsEmpty ? mesh.Bounds : p.Source.Bounds).Transformed(world);
-                _items.Add(new DrawItem(model, p, material, world, bounds, r.layer, r.castShadows));
+                var bounds = bentBounds ?? (p.Source.Bounds.IsEmpty ? mesh.Bounds : p.Source.Bounds).Transformed(world);
+                _items.Add(new DrawItem(model, p, material, world, bounds, r.layer, r.castShadows, gpuSkins ? rows : null));
             }
         }
+
+        _poses.Keep(_livePoses);
     }
 
     private static Matrix4x4 ViewProjection(Camera camera, int width, int height) =>
@@ -191,11 +221,32 @@ internal sealed unsafe class MeshDrawer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var viewProjection = ViewProjection(camera, width, height);
-        var shader = Shader;
-        Rlgl.EnableShader(shader.Id);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        MeshShader.Set(shader.ViewPos, camera.Transform.Position);
+        Rlgl.ActiveTextureSlot(MeshShader.ShadowSlot);
+        Rlgl.EnableTexture(_shadow.DepthTexture);
+        var pass = new Pass(viewProjection, camera.Transform.Position);
+        _passSet.Clear();
+        Use(Shader, pass);
+        return pass;
+    }
+
+    // Makes the shader current, giving it this pass's light, sky and shadow the first time in the pass.
+    private void Use(MeshShader shader, Pass pass)
+    {
+        if (_inUse == shader && _passSet.Contains(shader))
+        {
+            return;
+        }
+
+        Rlgl.EnableShader(shader.Id);
+        _inUse = shader;
+        if (!_passSet.Add(shader))
+        {
+            return;
+        }
+
+        MeshShader.Set(shader.ViewPos, pass.Eye);
         MeshShader.Set(shader.LightDir, _towardsLight);
         MeshShader.Set(shader.LightColour, _lightColour);
         _fileLights.Set(shader);
@@ -203,12 +254,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
         MeshShader.Set(shader.ShadowTexel, 1f / ShadowMap.Size);
         Rlgl.SetUniformMatrix(shader.ShadowMatrix, _shadow.Lookup);
         Sky.Bind(shader.Sky);
-        Rlgl.ActiveTextureSlot(MeshShader.ShadowSlot);
-        Rlgl.EnableTexture(_shadow.DepthTexture);
-        return new Pass(viewProjection);
     }
 
-    private static void End()
+    private void End()
     {
         Rlgl.DisableVertexArray();
         for (var slot = MeshShader.ShadowSlot; slot >= 0; slot--)
@@ -218,13 +266,20 @@ internal sealed unsafe class MeshDrawer : IDisposable
         }
 
         Rlgl.DisableShader();
+        _inUse = null;
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
     }
 
     private void DrawOne(in DrawItem item, Pass pass, bool premultiplied)
     {
-        var shader = Shader;
+        var shader = item.Skin != null ? SkinnedShader : Shader;
+        Use(shader, pass);
+        if (item.Skin != null)
+        {
+            PoseDrawing.Set(shader, item.Skin);
+        }
+
         var m = item.Material;
         var p = item.Primitive;
         var model = Matrix4x4.Transpose(item.World);
@@ -310,5 +365,5 @@ internal sealed unsafe class MeshDrawer : IDisposable
         return id != 0;
     }
 
-    private readonly record struct Pass(Matrix4x4 ViewProjection);
+    private readonly record struct Pass(Matrix4x4 ViewProjection, Vector3 Eye);
 }

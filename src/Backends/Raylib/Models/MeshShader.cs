@@ -20,9 +20,9 @@ internal sealed unsafe class MeshShader : IDisposable
 
     private readonly Shader _shader;
 
-    public MeshShader(bool skyPicture)
+    public MeshShader(bool skyPicture, bool skinned = false)
     {
-        _shader = LoadShaderFromMemory(MeshGlsl.Vertex, skyPicture ? MeshGlsl.Fragment : MeshGlsl.GradientSkyFragment);
+        _shader = LoadShaderFromMemory(skinned ? MeshGlsl.SkinnedVertex : MeshGlsl.Vertex, skyPicture ? MeshGlsl.Fragment : MeshGlsl.GradientSkyFragment);
         if (!IsShaderValid(_shader))
         {
             throw new InvalidOperationException("The model shader did not compile (GLSL 330 needed)");
@@ -57,6 +57,7 @@ internal sealed unsafe class MeshShader : IDisposable
         FileLightColour = Location("fileLightColour");
         FileLightCone = Location("fileLightCone");
         Sky = new SkyUniforms(_shader);
+        JointRows = skinned ? Location("jointRows") : -1;
 
         Rlgl.EnableShader(_shader.Id);
         Sampler("baseTex", BaseSlot);
@@ -130,6 +131,9 @@ internal sealed unsafe class MeshShader : IDisposable
     public int FileLightCone { get; }
 
     public SkyUniforms Sky { get; }
+
+    /// <summary>The skinned variant's joint rows (-1 in the plain one).</summary>
+    public int JointRows { get; }
 
     public static void Set(int location, int value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
 
