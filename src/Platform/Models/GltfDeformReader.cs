@@ -124,11 +124,10 @@ internal static class GltfDeformReader
         : a.Count != count ? $"its {name} has {a.Count} items for {count} positions"
         : null;
 
-    /// <summary>The file's skins; a skin naming a node that isn't there is left out (its meshes drawn unbent).</summary>
+    /// <summary>The file's skins; a skin of no joints is left out (its meshes drawn unbent).</summary>
     public static List<ModelSkin?> ReadSkins(GltfContainer file, ModelRoot root, Action<string> warn)
     {
         var skins = new List<ModelSkin?>();
-        var nodeCount = root.LogicalNodes.Count;
         var index = 0;
         foreach (var skin in file.Array("skins"))
         {
@@ -136,12 +135,10 @@ internal static class GltfDeformReader
             var joints = GltfJson.TryProp(skin, "joints", out var j) && j.ValueKind == JsonValueKind.Array
                 ? j.EnumerateArray().Select(e => GltfJson.TryInt(e, out var n) ? n : -1).ToArray()
                 : [];
-            var bad = joints.FirstOrDefault(n => n < 0 || n >= nodeCount, 0);
-            if (joints.Length == 0 || joints.Any(n => n < 0 || n >= nodeCount))
+            // The container's checks have refused joints that aren't nodes.
+            if (joints.Length == 0)
             {
-                warn(joints.Length == 0
-                    ? $"skin '{name}' has no joints; its meshes are drawn unbent"
-                    : $"skin '{name}' names node {bad} as a joint, which doesn't exist ({nodeCount} nodes); its meshes are drawn unbent");
+                warn($"skin '{name}' has no joints; its meshes are drawn unbent");
                 skins.Add(null);
                 index++;
                 continue;
@@ -199,12 +196,8 @@ internal static class GltfDeformReader
             var weights = GltfJson.TryProp(json[i], "weights", out var w) && w.ValueKind == JsonValueKind.Array
                 ? w.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f) && float.IsFinite(f) ? f : 0f).ToArray()
                 : null;
-            if (skin >= skins.Count || (GltfJson.TryProp(json[i], "skin", out _) && skin < 0))
-            {
-                warn($"node '{nodes[i].Name}' uses skin {skin}, which doesn't exist; its mesh is drawn unbent");
-                skin = -1;
-            }
-            else if (skin >= 0 && skins[skin] == null)
+            // The container's checks have refused a skin that isn't there.
+            if (skin >= skins.Count || (skin >= 0 && skins[skin] == null))
             {
                 skin = -1;
             }
