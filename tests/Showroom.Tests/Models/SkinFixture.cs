@@ -22,6 +22,13 @@ internal static class SkinFixture
         var f = new GltfFixture();
         var mesh = f.Mesh("bar", Positions, Triangles);
         var p = mesh.Primitives[0];
+        // Seen from either side: the bar is one sheet, red to stand out from the viewer's grey floor.
+        var sheet = f.Root.CreateMaterial("sheet");
+        sheet.InitializePBRMetallicRoughness();
+        var colour = sheet.FindChannel("BaseColor")!.Value;
+        colour.Parameters[0].Value = new Vector4(0.9f, 0.05f, 0.05f, 1f);
+        sheet.DoubleSided = true;
+        p.Material = sheet;
         p.SetVertexAccessor("NORMAL", f.Vertices(DimensionType.VEC3, Enumerable.Repeat(Vector3.UnitZ, 6).ToArray()));
         p.SetVertexAccessor("JOINTS_0", f.Vertices(DimensionType.VEC4, joints ?? [0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0], EncodingType.UNSIGNED_BYTE));
         p.SetVertexAccessor("WEIGHTS_0", f.Vertices(DimensionType.VEC4, weights ?? [Vector4.UnitX, Vector4.UnitX, new(0.5f, 0.5f, 0, 0), new(0.5f, 0.5f, 0, 0), Vector4.UnitX, Vector4.UnitX]));
