@@ -42,7 +42,7 @@ public sealed class SkinWindowTests : IDisposable
 
     private Png Shot(string name) => _shots.Take(_world, name, Size, Size, frames: 3);
 
-    /// <summary>Pixels where the model (or its shadow) is: those unlike the same view with the model hidden.</summary>
+    /// <summary>Pixels where the model is: those unlike the same view with the model hidden, less its shadow (the floor darkened).</summary>
     private static bool[,] Mask(Png shot, Png empty)
     {
         var mask = new bool[Size, Size];
@@ -50,7 +50,8 @@ public sealed class SkinWindowTests : IDisposable
         {
             for (var x = 0; x < Size; x++)
             {
-                mask[x, y] = Png.Distance(shot.At(x, y), empty.At(x, y)) > 30;
+                var (c, e) = (shot.At(x, y), empty.At(x, y));
+                mask[x, y] = Png.Distance(c, e) > 30 && c.R + c.G + c.B > (e.R + e.G + e.B) * 0.6;
             }
         }
 
