@@ -43,6 +43,10 @@ internal sealed class ClipBinding
             {
                 Note(dropped, $"malformed {channel.Path.ToString().ToLowerInvariant()} keys for '{path}'");
             }
+            else if (channel.Path == AnimationPath.Weights && target.Owner.GetBehaviour<MeshRenderer>() == null)
+            {
+                Note(dropped, $"no mesh at '{path}' for its morph weights");
+            }
             else
             {
                 bound.Add((target, channel));
@@ -80,6 +84,15 @@ internal sealed class ClipBinding
                     break;
                 case AnimationPath.Scale:
                     target.LocalScale = ClipSampler.SampleVector(channel, time);
+                    break;
+                case AnimationPath.Weights:
+                    if (target.Owner.GetBehaviour<MeshRenderer>()?.Pose is { } pose)
+                    {
+                        var weights = new float[ClipSampler.Width(channel)];
+                        ClipSampler.SampleWeights(channel, time, weights);
+                        pose.SetWeights(weights);
+                    }
+
                     break;
             }
         }

@@ -9,16 +9,26 @@ namespace Showroom.Platform.Models;
 /// </summary>
 public static class ClipSampler
 {
-    /// <summary>Floats one key's value takes for that property (3, or 4 for a rotation).</summary>
-    public static int Width(AnimationPath path) => path == AnimationPath.Rotation ? 4 : 3;
+    /// <summary>Floats one key's value takes for that property (3, or 4 for a rotation; for weights, one a target).</summary>
+    public static int Width(AnimationChannel channel) => channel.Path switch
+    {
+        AnimationPath.Rotation => 4,
+        AnimationPath.Weights => channel.Times.Length == 0 ? 0 : channel.Values.Length / (channel.Times.Length * KeyParts(channel)),
+        _ => 3,
+    };
+
+    private static int KeyParts(AnimationChannel channel) => channel.Interpolation == Interpolation.CubicSpline ? 3 : 1;
 
     /// <summary>Whether the channel has keys and as many values as its interpolation needs.</summary>
     public static bool IsWellFormed(AnimationChannel channel)
     {
         var keys = channel.Times.Length;
-        var perKey = Width(channel.Path) * (channel.Interpolation == Interpolation.CubicSpline ? 3 : 1);
-        return keys > 0 && channel.Values.Length >= keys * perKey;
+        var width = Width(channel);
+        return keys > 0 && width > 0 && channel.Values.Length >= keys * width * KeyParts(channel);
     }
+
+    /// <summary>Morph target weights at a time, one a target, into <paramref name="result"/> (as long as the channel is wide).</summary>
+    public static void SampleWeights(AnimationChannel channel, float time, Span<float> result) => Sample(channel, time, result);
 
     public static Vector3 SampleVector(AnimationChannel channel, float time)
     {

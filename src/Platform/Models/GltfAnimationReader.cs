@@ -52,12 +52,13 @@ internal static class GltfAnimationReader
                 "translation" => AnimationPath.Translation,
                 "rotation" => AnimationPath.Rotation,
                 "scale" => AnimationPath.Scale,
+                "weights" => AnimationPath.Weights,
                 _ => (AnimationPath?)null,
             };
             if (kind == null)
             {
                 c++;
-                continue; // morph weights and pointers: the bind pose is drawn
+                continue; // pointers: the rest pose is drawn
             }
 
             var node = GltfJson.Int(target, "node");
@@ -88,7 +89,12 @@ internal static class GltfAnimationReader
             _ => Interpolation.Linear,
         };
         var input = Accessor(file, root, GltfJson.Int(sampler, "input"), c, "times", DimensionType.SCALAR);
-        var output = Accessor(file, root, GltfJson.Int(sampler, "output"), c, "values", path == AnimationPath.Rotation ? DimensionType.VEC4 : DimensionType.VEC3);
+        var output = Accessor(file, root, GltfJson.Int(sampler, "output"), c, "values", path switch
+        {
+            AnimationPath.Rotation => DimensionType.VEC4,
+            AnimationPath.Weights => DimensionType.SCALAR,
+            _ => DimensionType.VEC3,
+        });
         var times = input.AsScalarArray().ToArray();
         for (var k = 0; k < times.Length; k++)
         {
@@ -99,6 +105,18 @@ internal static class GltfAnimationReader
         }
 
         var perKey = interpolation == Interpolation.CubicSpline ? 3 : 1;
+        if (path == AnimationPath.Weights)
+        {
+            // One weight a target a key: the node's mesh says how many targets.
+            var targets = root.LogicalNodes[node].Mesh?.Primitives.Max(p => p.MorphTargetsCount) ?? 0;
+            if (targets == 0 || output.Count != times.Length * perKey * targets)
+            {
+                throw new ModelPartException($"channel {c} has {output.Count} weights for {times.Length} key times and {targets} morph targets");
+            }
+
+            return new AnimationChannel(node, path, interpolation, times, [.. output.AsScalarArray()]);
+        }
+
         if (output.Count != times.Length * perKey)
         {
             throw new ModelPartException($"channel {c} has {output.Count} values for {times.Length} key times");

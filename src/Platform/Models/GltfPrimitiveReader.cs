@@ -37,7 +37,7 @@ internal static class GltfPrimitiveReader
         _ => PrimitiveTopology.Points,
     };
 
-    public static MeshPrimitive Read(GltfContainer file, GltfPrimitive p, int materialCount)
+    public static MeshPrimitive Read(GltfContainer file, GltfPrimitive p, int materialCount, List<string>? notes = null)
     {
         var positionAccessor = p.GetVertexAccessor("POSITION") ?? throw new ModelPartException("it has no positions");
         var count = positionAccessor.Count;
@@ -91,6 +91,7 @@ internal static class GltfPrimitiveReader
             Topology = topology,
             Material = material < materialCount ? material : -1,
             Bounds = BoundsOf(positions),
+            Deform = GltfDeformReader.Read(file, p, count, notes ?? []),
         };
         return normals == null && topology == PrimitiveTopology.Triangles ? FlatShaded(primitive) : primitive;
     }
@@ -246,6 +247,7 @@ internal static class GltfPrimitiveReader
             Topology = p.Topology,
             Material = p.Material,
             Bounds = p.Bounds,
+            Deform = p.Deform?.Gather(p.Indices),
         };
     }
 

@@ -58,10 +58,6 @@ public static class GltfReader
         var (plain, decodedBuffers) = GltfCompression.Uses(original) ? GltfCompression.Decode(original, data, path, files, limits, Warn) : (data, null);
         using var file = ReferenceEquals(plain, data) ? original : GltfContainer.Open(plain);
         var root = Parse(file, plain, path, files, decodedBuffers);
-        if (root.LogicalSkins.Count > 0 || root.LogicalMeshes.Any(m => m.Primitives.Any(p => p.MorphTargetsCount > 0)))
-        {
-            Warn("has skins or morph targets; they are drawn in their bind pose");
-        }
 
         // Pictures decode while the meshes convert; each side keeps its lines to give them in order.
         var textureLines = new List<string>();
@@ -74,6 +70,8 @@ public static class GltfReader
         meshLines.ForEach(Warn);
         var (materials, textures) = GltfMaterialReader.ReadMaterials(file, root, textureMap, decoded);
         var nodes = ReadNodes(file, root, meshes.Count, Warn);
+        var skins = GltfDeformReader.ReadSkins(file, root, Warn);
+        GltfDeformReader.Attach(file, nodes, meshes, skins, Warn);
         GltfInstancing.Expand(file, root, nodes, Warn);
         var clips = GltfAnimationReader.Read(file, root, Warn);
         var roots = SceneRoots(file, nodes);
@@ -92,6 +90,7 @@ public static class GltfReader
         {
             Lights = lights,
             Variants = variants.Names,
+            Skins = [.. skins.Select(s => s ?? new ModelSkin("", [], []))],
             Roots = roots,
             Bounds = RestBounds(nodes, meshes),
             ByteSize = ByteSize(meshes, textures),
@@ -166,11 +165,12 @@ public static class GltfReader
 
         var read = new MeshPrimitive?[accepted.Count];
         var faults = new string?[accepted.Count];
+        var notes = new List<string>[accepted.Count];
         Parallel.For(0, accepted.Count, i =>
         {
             try
             {
-                read[i] = GltfPrimitiveReader.Read(file, accepted[i], materialCount);
+                read[i] = GltfPrimitiveReader.Read(file, accepted[i], materialCount, notes[i] = []);
             }
             catch (ModelPartException e)
             {
@@ -204,11 +204,12 @@ public static class GltfReader
                 }
 
                 read[i]!.VariantMaterials = variants.For(mesh.LogicalIndex, p.LogicalIndex);
+                notes[i].ForEach(n => warn($"primitive {p.LogicalIndex} of mesh '{name}': {n}"));
                 primitives.Add(read[i]!);
                 bounds = bounds.Include(read[i]!.Bounds);
             }
 
-            meshes.Add(new ModelMesh(name, primitives, bounds));
+            meshes.Add(new ModelMesh(name, primitives, bounds) { Weights = [.. mesh.MorphWeights] });
         }
 
         var overBudget = all.Count - accepted.Count;

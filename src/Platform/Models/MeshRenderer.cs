@@ -33,6 +33,27 @@ public sealed class MeshRenderer : Behaviour
 
     public ModelMesh? Mesh => Asset is { } a && mesh >= 0 && mesh < a.Meshes.Count ? a.Meshes[mesh] : null;
 
+    /// <summary>How its mesh is bent now (skin, morph weights); null when nothing bends it or the model isn't here.</summary>
+    public MeshPose? Pose
+    {
+        get
+        {
+            if (_posed != (Asset, mesh))
+            {
+                _posed = (Asset, mesh);
+                _pose = MeshPose.For(this);
+            }
+
+            return _pose;
+        }
+    }
+
+    /// <summary>The box around the mesh as drawn now, in its object's space.</summary>
+    public Bounds LocalBounds => Pose?.Bounds ?? Mesh?.Bounds ?? Bounds.Empty;
+
+    private MeshPose? _pose;
+    private (ModelAsset?, int) _posed;
+
     /// <summary>The library entry it holds, so it is let go of exactly once.</summary>
     internal string? LibraryKey { get; set; }
 

@@ -47,6 +47,9 @@ public sealed class ModelAsset
     /// <summary>Names of the file's material variants (paint choices), in file order.</summary>
     public IReadOnlyList<string> Variants { get; init; } = [];
 
+    /// <summary>The skins nodes bend their meshes with; <see cref="ModelNode.Skin"/> indexes them.</summary>
+    public IReadOnlyList<ModelSkin> Skins { get; init; } = [];
+
     /// <summary>The lights the file places on its nodes.</summary>
     public IReadOnlyList<ModelLight> Lights { get; init; } = [];
 
@@ -62,6 +65,12 @@ public sealed record ModelNode(string Name, int Parent, Vector3 Position, Quater
 {
     /// <summary>Names from the root down joined by '/', unique within the model (a repeated name gets "#n").</summary>
     public required string Path { get; init; }
+
+    /// <summary>The skin its mesh is bent by, or -1.</summary>
+    public int Skin { get; init; } = -1;
+
+    /// <summary>Morph target weights the node gives its mesh, or null for the mesh's own.</summary>
+    public float[]? Weights { get; init; }
 }
 
 public sealed class ModelMesh(string name, IReadOnlyList<MeshPrimitive> primitives, Bounds bounds)
@@ -71,6 +80,12 @@ public sealed class ModelMesh(string name, IReadOnlyList<MeshPrimitive> primitiv
     public IReadOnlyList<MeshPrimitive> Primitives { get; } = primitives;
 
     public Bounds Bounds { get; } = bounds;
+
+    /// <summary>Default morph target weights (missing ones are 0).</summary>
+    public float[] Weights { get; init; } = [];
+
+    /// <summary>The most morph targets any of its primitives has.</summary>
+    public int TargetCount => Primitives.Count == 0 ? 0 : Primitives.Max(p => p.Deform?.Targets.Count ?? 0);
 }
 
 public enum PrimitiveTopology
@@ -111,6 +126,9 @@ public sealed class MeshPrimitive
     public int[]? VariantMaterials { get; internal set; }
 
     public Bounds Bounds { get; init; }
+
+    /// <summary>Joints, weights and morph targets; null for a primitive nothing bends.</summary>
+    public PrimitiveDeform? Deform { get; init; }
 }
 
 public enum AlphaMode
@@ -279,6 +297,9 @@ public enum AnimationPath
     Translation,
     Rotation,
     Scale,
+
+    /// <summary>Morph target weights of the node's mesh: as many floats a key as it has targets.</summary>
+    Weights,
 }
 
 public enum Interpolation

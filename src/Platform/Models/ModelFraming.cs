@@ -12,9 +12,9 @@ public static class ModelFraming
         var bounds = Bounds.Empty;
         foreach (var r in root.GetBehavioursInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (r.Mesh is { } mesh)
+            if (r.Mesh != null)
             {
-                bounds = bounds.Include(mesh.Bounds.Transformed(r.Transform.LocalToWorld));
+                bounds = bounds.Include(r.LocalBounds.Transformed(r.Transform.LocalToWorld));
             }
         }
 

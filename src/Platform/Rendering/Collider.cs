@@ -80,12 +80,13 @@ public sealed class Collider : Behaviour
         ModelAsset? asset = null;
         if (kind == ColliderKind.Mesh || (kind == ColliderKind.Box && fitToMesh))
         {
-            if (Renderer() is not { Mesh: { Bounds.IsEmpty: false } m, Asset: { } a })
+            if (Renderer() is not { Mesh: { Bounds.IsEmpty: false } m, Asset: { } a } r)
             {
                 return null;
             }
 
-            (mesh, asset) = (m, a);
+            // A bent mesh is hit where it is drawn now.
+            (mesh, asset) = (r.Pose?.Deformed() ?? m, a);
         }
 
         var (min, max) = mesh != null ? (mesh.Bounds.Min, mesh.Bounds.Max) : (center - (size * 0.5f), center + (size * 0.5f));

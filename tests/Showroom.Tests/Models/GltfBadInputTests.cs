@@ -120,8 +120,8 @@ public sealed class GltfBadInputTests
         { "sparse values at a negative offset", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 has sparse values at byte -1 of their view, not on a multiple of 4" },
         { "translation past a float", "node 'wheel' has a translation, rotation or scale past what a float holds; it is placed at its parent's origin" },
         { "optional extension", "ignores the optional extensions KHR_materials_clearcoat, VENDOR_thing" },
-        { "skin", "has skins or morph targets; they are drawn in their bind pose" },
-        { "morph target", "has skins or morph targets; they are drawn in their bind pose" },
+        { "skin", "skin 'skin 0' has no joints; its meshes are drawn unbent" },
+        { "morph target", "primitive 0 of mesh 'wheel': morph target 0: its POSITION has 2 items for 3 positions; the target leaves its POSITION as it is" },
     };
 
     private static byte[] DegradedFile(string name) => name switch
@@ -146,10 +146,20 @@ public sealed class GltfBadInputTests
         "translation past a float" => Edit(j => j["nodes"]![1]!["translation"] = new JsonArray(1e300, 0, 0)),
         "skin" => Edit(j =>
         {
-            j["skins"] = new JsonArray(new JsonObject { ["joints"] = new JsonArray(1) });
+            j["skins"] = new JsonArray(new JsonObject { ["joints"] = new JsonArray() });
             j["nodes"]![0]!["skin"] = 0;
         }),
-        "morph target" => Edit(j => j["meshes"]![1]!["primitives"]![0]!["targets"] = new JsonArray(new JsonObject { ["POSITION"] = 2 })),
+        // The first two of the wheel's positions as a target of its three.
+        "morph target" => Edit(j =>
+        {
+            var accessors = j["accessors"]!.AsArray();
+            var part = accessors[2]!.DeepClone().AsObject();
+            part["count"] = 2;
+            part.Remove("min");
+            part.Remove("max");
+            accessors.Add(part);
+            j["meshes"]![1]!["primitives"]![0]!["targets"] = new JsonArray(new JsonObject { ["POSITION"] = accessors.Count - 1 });
+        }),
         _ => Edit(j => j["extensionsUsed"] = new JsonArray("KHR_materials_clearcoat", "VENDOR_thing")),
     };
 

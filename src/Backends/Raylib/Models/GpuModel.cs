@@ -20,6 +20,14 @@ internal sealed class GpuPrimitive
     public bool HasTangents => Source.Tangents != null;
 
     public bool HasUv1 => Source.Uv1 != null;
+
+    /// <summary>The pose whose CPU-bent vertices the buffers hold (null: the file's own), and as of when.</summary>
+    public object? ShownPose { get; set; }
+
+    public long ShownStamp { get; set; }
+
+    /// <summary>How often bent vertices were written over the buffers, so a cached shadow knows it moved.</summary>
+    public int Rewrites { get; set; }
 }
 
 /// <summary>

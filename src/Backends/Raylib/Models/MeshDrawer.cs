@@ -24,7 +24,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private static readonly Vector4 White = Vector4.One;
 
     // Per sky kind (picture, gradient) and lobe set, compiled when a material first needs it.
-    private readonly MeshShader?[] _shaders = new MeshShader?[2 * MaterialFeaturesOf.Combinations];
+    private readonly MeshShader?[] _shaders = new MeshShader?[4 * MaterialFeaturesOf.Combinations];
     private readonly BackdropCopy _backdrop = new();
     private readonly List<(float Distance, DrawItem Item)> _transmissive = [];
     private int _pass;
@@ -36,12 +36,15 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private Vector3 _towardsLight = DefaultTowardsLight;
     private Vector3 _lightColour = Vector3.One;
     private readonly FileLightUniforms _fileLights;
+    private readonly PoseDrawing _poses;
+    private readonly HashSet<MeshPose> _livePoses = new(ReferenceEqualityComparer.Instance);
 
     public MeshDrawer(EngineLog log)
     {
         GlCalls.Load();
         _shaders[0] = new MeshShader(skyPicture: true);
-        _shaders[MaterialFeaturesOf.Combinations] = new MeshShader(skyPicture: false);
+        _shaders[2 * MaterialFeaturesOf.Combinations] = new MeshShader(skyPicture: false);
+        _poses = new PoseDrawing(log);
         _shadow = new ShadowMap();
         _fileLights = new FileLightUniforms(log);
         Uploads = new ModelUploads(log);
@@ -55,10 +58,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// <summary>Draw calls issued for models since the counter was last read (shadow pass included).</summary>
     public int DrawCalls { get; set; }
 
-    private MeshShader ShaderFor(MaterialFeatures lobes)
+    // One variant per sky kind, skinning and set of material lobes, compiled when first needed.
+    private MeshShader ShaderFor(MaterialFeatures lobes, bool skinned)
     {
-        var index = (Sky.Current.Picture != 0 ? 0 : MaterialFeaturesOf.Combinations) + (int)lobes;
-        return _shaders[index] ??= new MeshShader(Sky.Current.Picture != 0, lobes);
+        var picture = Sky.Current.Picture != 0;
+        var index = ((picture ? 0 : 2) + (skinned ? 1 : 0)) * MaterialFeaturesOf.Combinations + (int)lobes;
+        return _shaders[index] ??= new MeshShader(picture, lobes, skinned);
     }
 
     /// <summary>Once a frame before the cameras: uploads, the sky, the key light and its shadow.</summary>
@@ -189,6 +194,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private void Gather(List<MeshRenderer> renderers)
     {
         _items.Clear();
+        _livePoses.Clear();
         foreach (var r in renderers)
         {
             if (r.Asset is not { } asset || r.Mesh is not { } mesh || Uploads.Ready(asset) is not { } model)
@@ -197,6 +203,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
             }
 
             var world = r.Transform.LocalToWorld;
+            var pose = r.Pose;
+            var rows = pose != null ? _poses.Prepare(pose, asset) : null;
+            var bentBounds = pose?.Bounds.Transformed(world);
+            if (pose != null)
+            {
+                _livePoses.Add(pose);
+            }
+
             var primitives = model.Meshes[r.mesh];
             for (var i = 0; i < primitives.Length; i++)
             {
@@ -205,12 +219,20 @@ internal sealed unsafe class MeshDrawer : IDisposable
                     continue;
                 }
 
+                var gpuSkins = rows != null && p.Source.Deform?.IsSkinned == true;
+                if (pose != null)
+                {
+                    PoseDrawing.Write(p, pose, i, gpuSkins);
+                }
+
                 var index = r.MaterialOf(p.Source);
                 var material = index >= 0 && index < asset.Materials.Count ? asset.Materials[index] : DefaultMaterial;
-                var bounds = (p.Source.Bounds.IsEmpty ? mesh.Bounds : p.Source.Bounds).Transformed(world);
-                _items.Add(new DrawItem(model, p, material, world, bounds, r.layer, r.castShadows));
+                var bounds = bentBounds ?? (p.Source.Bounds.IsEmpty ? mesh.Bounds : p.Source.Bounds).Transformed(world);
+                _items.Add(new DrawItem(model, p, material, world, bounds, r.layer, r.castShadows, gpuSkins ? rows : null));
             }
         }
+
+        _poses.Keep(_livePoses);
     }
 
     private static Matrix4x4 ViewProjection(Camera camera, int width, int height) =>
@@ -286,7 +308,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private void DrawOne(in DrawItem item, Pass pass, bool premultiplied)
     {
         var m = item.Material;
-        var shader = Use(ShaderFor(MaterialFeaturesOf.Of(m)));
+        var shader = Use(ShaderFor(MaterialFeaturesOf.Of(m), item.Skin != null));
+        if (item.Skin != null)
+        {
+            PoseDrawing.Set(shader, item.Skin);
+        }
+
         var p = item.Primitive;
         var model = Matrix4x4.Transpose(item.World);
         Rlgl.SetUniformMatrix(shader.Mvp, pass.ViewProjection * model);

@@ -8,8 +8,12 @@ namespace Showroom.Backends.Raylib.Models;
 /// </summary>
 internal static class MeshGlsl
 {
-    public const string Vertex = """
-        #version 330
+    public const string Vertex = "#version 330\n" + VertexBody;
+
+    /// <summary>The vertex shader bending each vertex by its skin's joints.</summary>
+    public const string SkinnedVertex = "#version 330\n#define SKINNED\n" + SkinGlsl.Declarations + VertexBody;
+
+    private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -29,15 +33,21 @@ internal static class MeshGlsl
         out vec3 shadowPos;
         void main()
         {
-            vec4 w = matModel * vec4(vertexPosition, 1.0);
+            vec3 position = vertexPosition;
+            vec3 normal = vertexNormal;
+            vec3 tangent = vertexTangent.xyz;
+        #ifdef SKINNED
+            skin(position, normal, tangent);
+        #endif
+            vec4 w = matModel * vec4(position, 1.0);
             worldPos = w.xyz;
-            worldNormal = mat3(matNormal) * vertexNormal;
-            worldTangent = vec4(mat3(matModel) * vertexTangent.xyz, vertexTangent.w);
+            worldNormal = mat3(matNormal) * normal;
+            worldTangent = vec4(mat3(matModel) * tangent, vertexTangent.w);
             uv0 = vertexTexCoord;
             uv1 = vertexTexCoord2;
             vertexColour = vertexColor;
             shadowPos = (shadowMatrix * w).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(position, 1.0);
         }
         """;
 

@@ -24,10 +24,10 @@ internal sealed unsafe class MeshShader : IDisposable
 
     private readonly Shader _shader;
 
-    public MeshShader(bool skyPicture, MaterialFeatures lobes = MaterialFeatures.None)
+    public MeshShader(bool skyPicture, MaterialFeatures lobes = MaterialFeatures.None, bool skinned = false)
     {
         Lobes = lobes;
-        _shader = LoadShaderFromMemory(MeshGlsl.Vertex, MeshGlsl.FragmentFor(skyPicture, lobes));
+        _shader = LoadShaderFromMemory(skinned ? MeshGlsl.SkinnedVertex : MeshGlsl.Vertex, MeshGlsl.FragmentFor(skyPicture, lobes));
         if (!IsShaderValid(_shader))
         {
             throw new InvalidOperationException("The model shader did not compile (GLSL 330 needed)");
@@ -63,6 +63,7 @@ internal sealed unsafe class MeshShader : IDisposable
         FileLightCone = Location("fileLightCone");
         Sky = new SkyUniforms(_shader);
         Lobe = new LobeUniforms(_shader);
+        JointRows = skinned ? Location("jointRows") : -1;
 
         Rlgl.EnableShader(_shader.Id);
         Sampler("baseTex", BaseSlot);
@@ -149,6 +150,9 @@ internal sealed unsafe class MeshShader : IDisposable
     public int FileLightCone { get; }
 
     public SkyUniforms Sky { get; }
+
+    /// <summary>The skinned variant's joint rows (-1 in the plain one).</summary>
+    public int JointRows { get; }
 
     public static void Set(int location, int value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
 

@@ -229,6 +229,8 @@ internal sealed unsafe class ModelUploads : IDisposable
         bytes += Attribute(buffers, 5, p.Uv1, 2);
         bytes += Attribute(buffers, 3, p.Colours, 4);
         bytes += Attribute(buffers, 4, p.Tangents, 4);
+        bytes += Attribute(buffers, SkinGlsl.JointsLocation, p.Deform?.Joints, 4);
+        bytes += Attribute(buffers, SkinGlsl.WeightsLocation, p.Deform?.Weights, 4);
         fixed (uint* indices = p.Indices)
         {
             buffers.Add(Rlgl.LoadVertexBufferElement(indices, p.Indices.Length * sizeof(uint), false));

@@ -30,7 +30,10 @@ internal sealed unsafe class ShadowMap : IDisposable
     private readonly Shader _shader;
     private readonly int _mvp;
     private readonly uint _framebuffer;
-    private readonly List<(uint VertexArray, Matrix4x4 World)> _drawn = [];
+    private readonly List<(uint VertexArray, Matrix4x4 World, SkinRows? Skin, int Rewrites)> _drawn = [];
+    private readonly Shader _skinnedShader;
+    private readonly int _skinnedMvp;
+    private readonly int _jointRows;
     private Vector3 _drawnLight;
 
     public ShadowMap()
@@ -43,6 +46,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         _mvp = GetShaderLocation(_shader, "mvp");
+        _skinnedShader = LoadShaderFromMemory(SkinGlsl.ShadowVertex, Fragment);
+        if (!IsShaderValid(_skinnedShader))
+        {
+            throw new InvalidOperationException("The skinned shadow shader did not compile (GLSL 330 needed)");
+        }
+
+        _skinnedMvp = GetShaderLocation(_skinnedShader, "mvp");
+        _jointRows = GetShaderLocation(_skinnedShader, "jointRows");
         DepthTexture = GpuObjects.MadeTexture(Rlgl.LoadTextureDepth(Size, Size, false));
         _framebuffer = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(_framebuffer);
@@ -91,7 +102,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         _drawn.Clear();
         foreach (var c in casters)
         {
-            _drawn.Add((c.Primitive.VertexArray, c.World));
+            _drawn.Add((c.Primitive.VertexArray, c.World, c.Skin, c.Primitive.Rewrites));
         }
 
         _drawnLight = towardsLight;
@@ -122,10 +133,16 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(_shader.Id);
         foreach (var c in casters)
         {
-            Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(c.World * lightSpace));
+            // Skinned casters bend in their own shader, the rest share the plain one.
+            Rlgl.EnableShader(c.Skin != null ? _skinnedShader.Id : _shader.Id);
+            if (c.Skin != null)
+            {
+                MeshShader.Set(_jointRows, c.Skin.Rows);
+            }
+
+            Rlgl.SetUniformMatrix(c.Skin != null ? _skinnedMvp : _mvp, Matrix4x4.Transpose(c.World * lightSpace));
             Rlgl.EnableVertexArray(c.Primitive.VertexArray);
             GlCalls.DrawElements(c.Primitive.Mode, c.Primitive.IndexCount);
         }
@@ -148,7 +165,8 @@ internal sealed unsafe class ShadowMap : IDisposable
 
         for (var i = 0; i < casters.Count; i++)
         {
-            if (casters[i].Primitive.VertexArray != _drawn[i].VertexArray || casters[i].World != _drawn[i].World)
+            var (vertexArray, world, skin, rewrites) = _drawn[i];
+            if (casters[i].Primitive.VertexArray != vertexArray || casters[i].World != world || casters[i].Skin != skin || casters[i].Primitive.Rewrites != rewrites)
             {
                 return false;
             }
@@ -174,5 +192,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         UnloadShader(_shader);
+        UnloadShader(_skinnedShader);
     }
 }
