@@ -6,28 +6,9 @@ namespace Showroom.Tests.Media;
 /// A sound device stand-in with a clock the test moves: what it "hears" starts where the test says
 /// and advances only by the test's hand, and never while the player holds it paused.
 /// </summary>
-public sealed class ClockedAudioSink : IAudioSink
+public sealed class ClockedAudioSink : StandInAudioSink<ClockedAudioSink.Output>
 {
-    private readonly List<Output> _outputs = [];
-
-    public Output Single()
-    {
-        lock (_outputs)
-        {
-            return _outputs.Single();
-        }
-    }
-
-    public IAudioOutput? CreateOutput(int sampleRate, int channels)
-    {
-        var output = new Output(sampleRate, channels);
-        lock (_outputs)
-        {
-            _outputs.Add(output);
-        }
-
-        return output;
-    }
+    protected override Output Make(int sampleRate, int channels) => new(sampleRate, channels);
 
     public sealed class Output(int sampleRate, int channels) : IAudioOutput
     {

@@ -3,31 +3,9 @@ using Showroom.Platform.Media;
 namespace Showroom.Tests.Media;
 
 /// <summary>A sound device stand-in with no clock of its own: keeps what the players send it.</summary>
-public sealed class RecordingAudioSink : IAudioSink
+public sealed class RecordingAudioSink : StandInAudioSink<RecordingAudioSink.Output>
 {
-    private readonly List<Output> _outputs = [];
-
-    public IReadOnlyList<Output> Outputs
-    {
-        get
-        {
-            lock (_outputs)
-            {
-                return [.. _outputs];
-            }
-        }
-    }
-
-    public IAudioOutput? CreateOutput(int sampleRate, int channels)
-    {
-        var output = new Output(sampleRate, channels);
-        lock (_outputs)
-        {
-            _outputs.Add(output);
-        }
-
-        return output;
-    }
+    protected override Output Make(int sampleRate, int channels) => new(sampleRate, channels);
 
     public sealed class Output(int sampleRate, int channels) : IAudioOutput
     {

@@ -10,7 +10,7 @@ public sealed class SoundClockTests(MediaFiles files) : IClassFixture<MediaFiles
         using var rig = new PlayerRig(files.ClockVideo, device: device);
         rig.Player.Play();
         rig.UntilPrepared();
-        var output = device.Single();
+        var output = device.Outputs.Single();
 
         // Heard only once the first pictures are queued.
         Assert.True(rig.T.Host.RunUntilReal(() => !output.Paused, TimeSpan.FromSeconds(10)), "the sound never started");
