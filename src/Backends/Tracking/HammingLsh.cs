@@ -94,36 +94,49 @@ internal sealed class HammingLsh
         return result;
     }
 
-    private void SearchRange(byte[] bytes, Neighbour[][] result, int k, int from, int to)
+    private unsafe void SearchRange(byte[] bytes, Neighbour[][] result, int k, int from, int to)
     {
         var query = MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan());
         Span<int> bestRows = stackalloc int[k];
         Span<int> bestDistances = stackalloc int[k];
         Span<ulong> entries = stackalloc ulong[Tables];
-        for (var q = from; q < to; q++)
+        Span<int> rows = stackalloc int[Tables * MaxScan];
+        fixed (ulong* stored = _words)
         {
-            var words = query.Slice(q * 4, 4);
-            // Every table's slot first: the loads do not depend on one another, so their cache misses overlap.
-            for (var t = 0; t < Tables; t++)
+            for (var q = from; q < to; q++)
             {
-                entries[t] = Find(t, Key(t, words));
-            }
+                var words = query.Slice(q * 4, 4);
 
-            var found = 0;
-            for (var t = 0; t < Tables; t++)
-            {
-                var entry = entries[t];
-                if (entry == 0)
+                // In stages, each stage's loads independent of one another so their cache misses
+                // overlap: every table's slot, then every bucket's rows, then (fetched ahead) their
+                // descriptors. With a hundred targets the index is far larger than the cache and
+                // these misses are most of a search.
+                for (var t = 0; t < Tables; t++)
                 {
-                    continue;
+                    entries[t] = Find(t, Key(t, words));
                 }
 
-                var start = (int)(uint)entry;
-                var count = (int)((entry >> 32) & 0x7F);
-                var sorted = _sorted[t];
-                for (var i = start; i < start + count; i++)
+                var candidates = 0;
+                for (var t = 0; t < Tables; t++)
                 {
-                    var row = sorted[i];
+                    var entry = entries[t];
+                    var first = (int)(uint)entry;
+                    var count = entry == 0 ? 0 : (int)((entry >> 32) & 0x7F);
+                    _sorted[t].AsSpan(first, count).CopyTo(rows[candidates..]);
+                    candidates += count;
+                }
+
+                if (Sse.IsSupported)
+                {
+                    for (var i = 0; i < candidates; i++)
+                    {
+                        Sse.Prefetch0(stored + ((long)rows[i] * 4));
+                    }
+                }
+
+                var found = 0;
+                foreach (var row in rows[..candidates])
+                {
                     var d = Distance(words, row);
                     if ((found == k && d >= bestDistances[k - 1]) || bestRows[..found].Contains(row))
                     {
@@ -142,15 +155,15 @@ internal sealed class HammingLsh
                     bestDistances[place] = d;
                     bestRows[place] = row;
                 }
-            }
 
-            var neighbours = new Neighbour[found];
-            for (var i = 0; i < found; i++)
-            {
-                neighbours[i] = new Neighbour(_target[bestRows[i]], _row[bestRows[i]], bestDistances[i]);
-            }
+                var neighbours = new Neighbour[found];
+                for (var i = 0; i < found; i++)
+                {
+                    neighbours[i] = new Neighbour(_target[bestRows[i]], _row[bestRows[i]], bestDistances[i]);
+                }
 
-            result[q] = neighbours;
+                result[q] = neighbours;
+            }
         }
     }
 
