@@ -37,6 +37,7 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
         var free = new JsonMutator(_json);
         var structural = new ModelMutator(Random);
         var compressing = new CompressedModelMutator(Random);
+        var skins = new SkinMutator(Random);
         for (var i = 0; i < count; i++)
         {
             var name = $"model/{i}";
@@ -49,6 +50,13 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
             if (!compressed && Random.Next(3) != 0)
             {
                 structural.Dress(edited, ref bin);
+            }
+
+            // A quarter of the cases are skinned and morphing, and most of those get lies about it.
+            var skinned = Random.Next(4) == 0;
+            if (skinned)
+            {
+                skins.Dress(edited, ref bin);
             }
 
             byte[] data;
@@ -74,7 +82,14 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
             {
                 for (var n = Random.Next(1, 5); n > 0; n--)
                 {
-                    structural.Mutate(edited, ref bin);
+                    if (skinned && Random.Next(2) == 0)
+                    {
+                        skins.Mutate(edited, bin);
+                    }
+                    else
+                    {
+                        structural.Mutate(edited, ref bin);
+                    }
                 }
 
                 data = ModelMutator.Join(edited, bin);
@@ -103,13 +118,15 @@ internal sealed class ModelCases(FuzzContext context, KindReport report)
             var before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
-                return GltfReader.Read(data, "models/car.glb", null, key, line =>
+                var asset = GltfReader.Read(data, "models/car.glb", null, key, line =>
                 {
                     lock (lines)
                     {
                         lines.Add(line);
                     }
                 });
+                SkinMutator.Bend(asset);
+                return asset;
             }
             finally
             {

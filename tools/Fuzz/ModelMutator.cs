@@ -610,12 +610,12 @@ internal sealed class ModelMutator(Random random)
 
     private T Pick<T>(IReadOnlyList<T> items) => items[Random.Next(items.Count)];
 
-    private static int? Int(JsonNode? node) => node is JsonValue v && v.TryGetValue<int>(out var i) ? i : node is JsonValue d && d.TryGetValue<double>(out var x) && x == Math.Floor(x) && Math.Abs(x) < int.MaxValue ? (int)x : null;
+    internal static int? Int(JsonNode? node) => node is JsonValue v && v.TryGetValue<int>(out var i) ? i : node is JsonValue d && d.TryGetValue<double>(out var x) && x == Math.Floor(x) && Math.Abs(x) < int.MaxValue ? (int)x : null;
 
-    private static List<JsonObject> Items(JsonObject root, string name) =>
+    internal static List<JsonObject> Items(JsonObject root, string name) =>
         root[name] is JsonArray a ? [.. a.OfType<JsonObject>()] : [];
 
-    private static int Add(JsonObject root, string name, JsonObject item)
+    internal static int Add(JsonObject root, string name, JsonObject item)
     {
         if (root[name] is not JsonArray list)
         {
@@ -627,7 +627,7 @@ internal sealed class ModelMutator(Random random)
     }
 
     /// <summary>Bytes added at the end of the binary chunk (on a four-byte boundary) with a view of their own.</summary>
-    private static int Append(JsonObject root, ref byte[] bin, byte[] bytes)
+    internal static int Append(JsonObject root, ref byte[] bin, byte[] bytes)
     {
         var at = (bin.Length + 3) & ~3;
         var grown = new byte[at + bytes.Length];
