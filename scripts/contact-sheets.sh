@@ -32,7 +32,7 @@ target() {
   grep '^Targets: ' "$log" | tail -1 | sed 's/^Targets: //; s/ | /\n/g' | grep -m1 "^$1" | sed 's/.*@\([0-9]*\),\([0-9]*\)$/\1 \2/'
 }
 point() { xdotool mousemove --window "$window" "$1" "$2"; sleep "${3:-1.5}"; }
-click() { local at; at=$(target "$1"); [ -n "$at" ] || { echo "no target $1" >&2; return 1; }; point $at 0.3; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep "${2:-2}"; }
+click() { local at; at=$(target "$1"); [ -n "$at" ] || { echo "no target $1" >&2; return 1; }; point $at 0.3; xdotool mousedown 1; sleep 0.5; xdotool mouseup 1; sleep "${2:-2}"; }
 key() { xdotool key "$1"; sleep "${2:-1.5}"; }
 shot() { import -window "$window" "$work/$1.png"; shots+=("$work/$1.png"); }
 
@@ -59,7 +59,7 @@ for code in "${codes[@]}"; do
     point 4 $((h / 2)); shot "1-idle"
     at=$(target "object:"); point $at; shot "2-ball-hovered"
     click "button:Parts"; shot "3-parts-lists"
-    click "button:Tab 1" 1; click "button:制动卡钳" 6; shot "4-list-row-panel"
+    click "button:Tab 1" 1; click "button:制动卡钳" 9; shot "4-list-row-panel"
     click "slider:Seek" 1; shot "5-seek-bar-clicked-at-its-middle"
     click "button:Full Screen" 3; shot "6-full-screen-video"
     key Escape; key Escape; point 4 $((h / 2)) 0.5

@@ -31,6 +31,7 @@ public sealed class PanelSeekTests(BuiltContent content) : ServedShowroom(conten
         var now = control()!.CurrentTime;
         Assert.Equal(now / length, seek.NormalizedValue, 0.01);
         Assert.Equal(MediaControlBar.FormatTime(now, length), bar.timeText!.text);
+        Assert.Equal("❚❚ 暂停", bar.playLabel?.text);
         var before = panel.mdplayer!.Texture!.Pixels.ToArray();
 
         // Held at three quarters: the video stops there and shows that place.
@@ -39,6 +40,7 @@ public sealed class PanelSeekTests(BuiltContent content) : ServedShowroom(conten
         T.Host.Step();
         Assert.False(control()!.IsPlaying());
         Assert.Equal(MediaControlBar.FormatTime(0.75 * length, length), bar.timeText.text);
+        Assert.Equal("▶ 播放", bar.playLabel!.text);
         Assert.True(T.Host.RunUntilReal(() => Math.Abs(control()!.CurrentTime - (0.75 * length)) < 0.2 && !panel.mdplayer.Texture!.Pixels.SequenceEqual(before)), $"the picture stayed at {control()!.CurrentTime:0.00} s");
         var held = panel.mdplayer.Texture!.Pixels.ToArray();
 

@@ -41,7 +41,8 @@ public static class PanelVideo
         ui.Fill(bar, "#0B0F1400", 0f, "#0B0F14D0");
         var barBehaviour = (ZMediaBar)videoView.AddBehaviour(new ZMediaBar { mediaPlayer = player });
         var play = ui.Button("Play", bar, Vector2.Zero, new Vector2(150f, 68f), new Vector2(20f, 12f), "▶ 播放", "#FFFFFF2E", videoView, nameof(MediaControlBar.TogglePlay), 30f);
-        barBehaviour.playLabel = play.GetBehaviourInChildren<Text>();
+        // The video view is built inactive, so its caption is found among inactive objects.
+        barBehaviour.playLabel = play.GetBehaviourInChildren<Text>(includeInactive: true);
         barBehaviour.playCaption = "▶ 播放";
         barBehaviour.pauseCaption = "❚❚ 暂停";
         ui.Button("Stop", bar, Vector2.Zero, new Vector2(150f, 68f), new Vector2(186f, 12f), "■ 停止", "#FFFFFF2E", videoView, nameof(MediaControlBar.Stop), 30f);
