@@ -48,8 +48,8 @@ public sealed class GltfBadInputTests
         { "child out of range", "node 1 has a child 9 that doesn't exist" },
         { "a reference of text with a line break", "image 0 refers to bufferView \"line\\nbreak\", which doesn't exist" },
         { "a type of a thousand characters", $"accessor 0 has an unknown type (5126, \"{new string('x', 39)}…)" },
-        { "draco", "requires the extension KHR_draco_mesh_compression, which this program doesn't support" },
-        { "basis", "requires the extensions KHR_texture_basisu, EXT_meshopt_compression, which this program doesn't support" },
+        { "khr meshopt", "requires the extension KHR_meshopt_compression, which this program doesn't support" },
+        { "basis", "requires the extension KHR_texture_basisu, which this program doesn't support" },
         { "missing buffer", "not readable glTF: its buffer 'car.bin' is missing" },
         { "buffer outside the bundle", "not readable glTF: the reference '../../../etc/passwd' leaves its folder or bundle" },
         { "text for a translation", "not readable glTF: a member holds a value of a JSON type glTF doesn't allow there" },
@@ -84,7 +84,7 @@ public sealed class GltfBadInputTests
         "text for normalized" => Edit(j => j["accessors"]![0]!["normalized"] = "x"),
         "missing buffer" => GltfWithBuffer("car.bin"),
         "buffer outside the bundle" => GltfWithBuffer("../../../etc/passwd"),
-        "draco" => Edit(j => j["extensionsRequired"] = new JsonArray("KHR_draco_mesh_compression")),
+        "khr meshopt" => Edit(j => j["extensionsRequired"] = new JsonArray("KHR_meshopt_compression")),
         "a buffer of 2^40 bytes" => Edit(j => j["buffers"]![0]!["byteLength"] = 1L << 40),
         "a picture extension naming no image" => Edit(j => j["textures"]![0]!["extensions"] = new JsonObject { ["EXT_texture_webp"] = new JsonObject { ["source"] = 9 } }),
         "quantised positions undeclared" => Edit(j =>
@@ -92,7 +92,7 @@ public sealed class GltfBadInputTests
             j["accessors"]![2]!["componentType"] = 5122;
             j["accessors"]![2]!["normalized"] = true;
         }),
-        _ => Edit(j => j["extensionsRequired"] = new JsonArray("KHR_texture_basisu", "EXT_meshopt_compression", "KHR_mesh_quantization")),
+        _ => Edit(j => j["extensionsRequired"] = new JsonArray("KHR_texture_basisu", "EXT_meshopt_compression", "KHR_draco_mesh_compression", "KHR_mesh_quantization")),
     };
 
     [Theory]
