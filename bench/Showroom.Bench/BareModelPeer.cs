@@ -26,6 +26,9 @@ internal sealed unsafe class BareModelPeer : IDisposable
     private readonly Dictionary<(int Asset, int Mesh, int Primitive), Mesh> _meshes = [];
     private readonly Dictionary<(int Asset, int Material), Material> _materials = [];
     private readonly Shader _shader;
+    private readonly Dictionary<MaterialFeatures, Shader> _variants = [];
+    private readonly BackdropCopy _backdrop = new();
+    private readonly List<(float, int)> _transmissive = [];
     private readonly Shader _sky;
     private readonly Texture2D _white;
     private readonly Sky _skyColours;
@@ -53,13 +56,8 @@ internal sealed unsafe class BareModelPeer : IDisposable
         _lightColour = new Vector3(c.X, c.Y, c.Z);
         _sceneSky = world.Drawables.Skies.Count > 0;
         _skyColours = _sceneSky ? world.Drawables.Skies[0] : Studio();
-        _shader = LoadShaderFromMemory(MeshGlsl.Vertex, MeshGlsl.Fragment);
+        _shader = ShaderFor(MaterialFeatures.None);
         _sky = LoadShaderFromMemory(SkyDrawer.Vertex, SkyDrawer.Fragment);
-        string[] samplers = ["baseTex", "metalRoughTex", "normalTex", "occlusionTex", "emissiveTex", "skyTex", "shadowTex"];
-        for (var i = 0; i < samplers.Length; i++)
-        {
-            SetShaderValue(_shader, GetShaderLocation(_shader, samplers[i]), i, ShaderUniformDataType.Int);
-        }
 
         SetShaderValue(_sky, GetShaderLocation(_sky, "skyTex"), 5, ShaderUniformDataType.Int);
 
@@ -97,7 +95,7 @@ internal sealed unsafe class BareModelPeer : IDisposable
                 }
 
                 _draws.Add(new Draw(mesh, MaterialFor(asset, p.Material, m), m, p, worldMatrix, b, r.castShadows));
-                if (r.castShadows && m.AlphaMode != AlphaMode.Blend)
+                if (r.castShadows && !m.SeeThrough)
                 {
                     bounds = bounds.Include(b);
                 }
@@ -159,14 +157,27 @@ internal sealed unsafe class BareModelPeer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(ClipSpace.View(_camera));
         Rlgl.EnableDepthTest();
-        SetShaderValue(_shader, GetShaderLocation(_shader, "viewPos"), _camera.Transform.Position, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "lightDir"), _towardsLight, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "lightColour"), _lightColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "ambient"), 1f, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "shadowTexel"), 1f / ShadowSize, ShaderUniformDataType.Float);
-        SetShaderValueMatrix(_shader, GetShaderLocation(_shader, "shadowMatrix"), _shadowLookup);
-        SkyColours(_shader);
+        foreach (var shader in _variants.Values)
+        {
+            SetShaderValue(shader, GetShaderLocation(shader, "viewPos"), _camera.Transform.Position, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, GetShaderLocation(shader, "lightDir"), _towardsLight, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, GetShaderLocation(shader, "lightColour"), _lightColour, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, GetShaderLocation(shader, "ambient"), 1f, ShaderUniformDataType.Float);
+            SetShaderValue(shader, GetShaderLocation(shader, "shadowTexel"), 1f / ShadowSize, ShaderUniformDataType.Float);
+            SetShaderValueMatrix(shader, GetShaderLocation(shader, "shadowMatrix"), _shadowLookup);
+            SkyColours(shader);
+        }
+
+        // The lobes' texture slots read white: the sample vehicles' lobes have factors only.
+        for (var slot = MeshShader.LobeSlot; slot < MeshShader.BackdropSlot; slot++)
+        {
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(_white.Id);
+        }
+
+        Rlgl.ActiveTextureSlot(0);
         _blended.Clear();
+        _transmissive.Clear();
         var viewProjection = projection * ClipSpace.View(_camera);
         for (var i = 0; i < _draws.Count; i++)
         {
@@ -176,11 +187,30 @@ internal sealed unsafe class BareModelPeer : IDisposable
                 continue;
             }
 
-            if (_draws[i].Blend)
+            if (_draws[i].Transmissive)
+            {
+                _transmissive.Add((Vector3.Distance(_draws[i].Centre, _camera.Transform.Position), i));
+            }
+            else if (_draws[i].Blend)
             {
                 _blended.Add((Vector3.Distance(_draws[i].Centre, _camera.Transform.Position), i));
             }
             else
+            {
+                DrawOne(i, premultiplied: false);
+            }
+        }
+
+        // Glass letting light through: over a copy of the frame so far, near to far.
+        if (_transmissive.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _backdrop.Capture(width, height);
+            Rlgl.ActiveTextureSlot(MeshShader.BackdropSlot);
+            Rlgl.EnableTexture(_backdrop.Texture);
+            Rlgl.ActiveTextureSlot(0);
+            _transmissive.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+            foreach (var (_, i) in _transmissive)
             {
                 DrawOne(i, premultiplied: false);
             }
@@ -234,7 +264,12 @@ internal sealed unsafe class BareModelPeer : IDisposable
             UnloadTexture(t);
         }
 
-        UnloadShader(_shader);
+        foreach (var shader in _variants.Values)
+        {
+            UnloadShader(shader);
+        }
+
+        _backdrop.Dispose();
         UnloadShader(_sky);
         UnloadMaterial(_depth);
         Rlgl.UnloadFramebuffer(_shadowFbo);
@@ -340,7 +375,7 @@ internal sealed unsafe class BareModelPeer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var d in _draws)
         {
-            if (d.Casts && !d.Blend)
+            if (d.Casts && !d.Source.SeeThrough)
             {
                 DrawMesh(d.Mesh, _depth, Matrix4x4.Transpose(d.World));
                 DrawCalls++;
@@ -358,17 +393,22 @@ internal sealed unsafe class BareModelPeer : IDisposable
         var d = _draws[index];
         var m = d.Source;
         var p = d.Primitive;
-        SetShaderValue(_shader, GetShaderLocation(_shader, "baseColour"), m.BaseColour, ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "emissive"), m.Emissive, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "material"), new Vector4(m.Metallic, m.Roughness, m.NormalScale, m.OcclusionStrength), ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "texSets"), new Vector4(Set(m.BaseColourTexture, p), Set(m.MetallicRoughnessTexture, p), Set(m.NormalTexture, p), Set(m.OcclusionTexture, p)), ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "emissiveSet"), Set(m.EmissiveTexture, p), ShaderUniformDataType.Float);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "alphaCutoff"), m.AlphaMode == AlphaMode.Mask ? m.AlphaCutoff : -1f, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "normalMap"), m.NormalTexture != null ? 1f : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "hasTangents"), p.Tangents != null ? 1f : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "frontIsBack"), d.World.GetDeterminant() < 0f ? 0f : 1f, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "premultiply"), premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, GetShaderLocation(_shader, "shadowOn"), _shadows && !d.Casts ? 1f : 0f, ShaderUniformDataType.Float);
+        var shader = d.Material.Shader;
+        if (MaterialFeaturesOf.Of(m) != MaterialFeatures.None)
+        {
+            Lobes(shader, m);
+        }
+        SetShaderValue(shader, GetShaderLocation(shader, "baseColour"), m.BaseColour, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, GetShaderLocation(shader, "emissive"), m.Emissive, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, GetShaderLocation(shader, "material"), new Vector4(m.Metallic, m.Roughness, m.NormalScale, m.OcclusionStrength), ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, GetShaderLocation(shader, "texSets"), new Vector4(Set(m.BaseColourTexture, p), Set(m.MetallicRoughnessTexture, p), Set(m.NormalTexture, p), Set(m.OcclusionTexture, p)), ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, GetShaderLocation(shader, "emissiveSet"), Set(m.EmissiveTexture, p), ShaderUniformDataType.Float);
+        SetShaderValue(shader, GetShaderLocation(shader, "alphaCutoff"), m.AlphaMode == AlphaMode.Mask ? m.AlphaCutoff : -1f, ShaderUniformDataType.Float);
+        SetShaderValue(shader, GetShaderLocation(shader, "normalMap"), m.NormalTexture != null ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(shader, GetShaderLocation(shader, "hasTangents"), p.Tangents != null ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(shader, GetShaderLocation(shader, "frontIsBack"), d.World.GetDeterminant() < 0f ? 0f : 1f, ShaderUniformDataType.Float);
+        SetShaderValue(shader, GetShaderLocation(shader, "premultiply"), premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(shader, GetShaderLocation(shader, "shadowOn"), _shadows && !d.Casts ? 1f : 0f, ShaderUniformDataType.Float);
         if (m.DoubleSided)
         {
             Rlgl.DisableBackfaceCulling();
@@ -383,6 +423,45 @@ internal sealed unsafe class BareModelPeer : IDisposable
         DrawCalls++;
     }
 
+    private static void Lobes(Shader shader, ModelMaterial m)
+    {
+        void Set(string name, Vector4 v) => SetShaderValue(shader, GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec4);
+        var coat = m.Clearcoat;
+        Set("clearcoat", new Vector4(coat?.Factor ?? 0f, coat?.Roughness ?? 0f, coat?.NormalScale ?? 1f, 0f));
+        var specular = m.Specular ?? new SpecularLobe();
+        Set("specular", new Vector4(specular.Colour, specular.Factor));
+        Set("sheen", new Vector4(m.Sheen?.Colour ?? Vector3.Zero, m.Sheen?.Roughness ?? 0f));
+        SetShaderValue(shader, GetShaderLocation(shader, "ior"), m.Ior, ShaderUniformDataType.Float);
+        SetShaderValue(shader, GetShaderLocation(shader, "transmission"), m.Transmission?.Factor ?? 0f, ShaderUniformDataType.Float);
+        Span<Vector3> u = stackalloc Vector3[8];
+        Span<Vector3> v = stackalloc Vector3[8];
+        u.Fill(Vector3.UnitX);
+        v.Fill(Vector3.UnitY);
+        fixed (Vector3* pu = u, pv = v)
+        {
+            SetShaderValueV(shader, GetShaderLocation(shader, "lobeRowU"), pu, ShaderUniformDataType.Vec3, 8);
+            SetShaderValueV(shader, GetShaderLocation(shader, "lobeRowV"), pv, ShaderUniformDataType.Vec3, 8);
+        }
+    }
+
+    private Shader ShaderFor(MaterialFeatures lobes)
+    {
+        if (_variants.TryGetValue(lobes, out var shader))
+        {
+            return shader;
+        }
+
+        shader = LoadShaderFromMemory(MeshGlsl.Vertex, MeshGlsl.FragmentFor(true, lobes));
+        string[] samplers = ["baseTex", "metalRoughTex", "normalTex", "occlusionTex", "emissiveTex", "skyTex", "shadowTex", .. LobeGlsl.Samplers, LobeGlsl.Backdrop];
+        for (var i = 0; i < samplers.Length; i++)
+        {
+            SetShaderValue(shader, GetShaderLocation(shader, samplers[i]), i, ShaderUniformDataType.Int);
+        }
+
+        _variants.Add(lobes, shader);
+        return shader;
+    }
+
     private static float Set(TextureRef? texture, MeshPrimitive p) => texture is { TexCoord: 1 } && p.Uv1 != null ? 1f : 0f;
 
     // One raylib material per model material: its textures in the shader's slots, white where it has none.
@@ -394,7 +473,7 @@ internal sealed unsafe class BareModelPeer : IDisposable
         }
 
         material = LoadMaterialDefault();
-        material.Shader = _shader;
+        material.Shader = ShaderFor(MaterialFeaturesOf.Of(source));
         TextureRef?[] slots = [source.BaseColourTexture, source.MetallicRoughnessTexture, source.NormalTexture, source.OcclusionTexture, source.EmissiveTexture];
         for (var slot = 0; slot < 6; slot++)
         {
@@ -431,5 +510,7 @@ internal sealed unsafe class BareModelPeer : IDisposable
         public Vector3 Centre => Bounds.Centre;
 
         public bool Blend => Source.AlphaMode == AlphaMode.Blend;
+
+        public bool Transmissive => MaterialFeaturesOf.Of(Source).HasFlag(MaterialFeatures.Transmission);
     }
 }

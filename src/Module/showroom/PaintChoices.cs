@@ -7,7 +7,7 @@ using Showroom.Platform.UI;
 namespace ZTools;
 
 /// <summary>
-/// Offers the paint choice in a showroom whose vehicle has material variants: once the vehicle's
+/// Offers the paint choice in a showroom (a scene from a bundle) whose vehicle has material variants: once the vehicle's
 /// model has arrived, a row of swatches goes on the scene's canvas. The choice is kept per bundle
 /// id for the program's life (not stored), so going back into a showroom shows the paint chosen.
 /// </summary>
@@ -44,14 +44,15 @@ public sealed class PaintChoices(World world) : IFramePump
         }
 
         _lookedAt = asset;
+        // Showrooms come in bundles; the program's own scenes (the model viewer has its own list) get no row.
+        var bundle = world.Bundles.Loaded.FirstOrDefault(b => b.HasScene(world.Scenes.ActiveSceneName))?.Manifest.Id;
         var holder = vehicle?.Object.GetBehaviourInParents<ModelInstance>()?.Object;
         var canvas = world.FindBehaviours<Canvas>().Where(c => c.IsRootCanvas).OrderBy(c => c.Object.Name == "Canvas" ? 0 : 1).FirstOrDefault();
-        if (vehicle == null || holder == null || canvas == null)
+        if (bundle == null || vehicle == null || holder == null || canvas == null)
         {
             return;
         }
 
-        var bundle = world.Bundles.Loaded.FirstOrDefault(b => b.HasScene(world.Scenes.ActiveSceneName))?.Manifest.Id ?? world.Scenes.ActiveSceneName;
         _row = PaintSwatchRow.Build(world, canvas.Object, holder, asset, ChosenFor(bundle) ?? -1, v => _chosen[bundle] = v);
     }
 }

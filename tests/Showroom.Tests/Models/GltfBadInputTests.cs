@@ -119,7 +119,7 @@ public sealed class GltfBadInputTests
         { "more sparse items than the accessor has", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 has 5 sparse items, more than its 3" },
         { "sparse values at a negative offset", "primitive 0 of mesh 'wheel' is dropped: its POSITION: accessor 2 has sparse values at byte -1 of their view, not on a multiple of 4" },
         { "translation past a float", "node 'wheel' has a translation, rotation or scale past what a float holds; it is placed at its parent's origin" },
-        { "optional extension", "ignores the optional extensions KHR_materials_clearcoat, VENDOR_thing" },
+        { "optional extension", "ignores the optional extensions KHR_materials_iridescence, VENDOR_thing" },
         { "skin", "skin 'skin 0' has no joints; its meshes are drawn unbent" },
         { "morph target", "primitive 0 of mesh 'wheel': morph target 0: its POSITION has 2 items for 3 positions; the target leaves its POSITION as it is" },
     };
@@ -160,7 +160,7 @@ public sealed class GltfBadInputTests
             accessors.Add(part);
             j["meshes"]![1]!["primitives"]![0]!["targets"] = new JsonArray(new JsonObject { ["POSITION"] = accessors.Count - 1 });
         }),
-        _ => Edit(j => j["extensionsUsed"] = new JsonArray("KHR_materials_clearcoat", "VENDOR_thing")),
+        _ => Edit(j => j["extensionsUsed"] = new JsonArray("KHR_materials_iridescence", "VENDOR_thing")),
     };
 
     /// <summary>A sparse patch of one item: its index the first of the wheel's indices (0), its value the wheel's first position.</summary>
@@ -240,7 +240,7 @@ public sealed class GltfBadInputTests
         var lines = new List<string>();
         var file = Edit(j =>
         {
-            j["extensionsUsed"] = new JsonArray("KHR_materials_emissive_strength", "KHR_materials_clearcoat");
+            j["extensionsUsed"] = new JsonArray("KHR_materials_emissive_strength", "KHR_materials_iridescence");
             var material = j["materials"]![0]!.AsObject();
             material["emissiveFactor"] = new JsonArray(0.5, 0.25, 0);
             material["extensions"] = new JsonObject { ["KHR_materials_emissive_strength"] = new JsonObject { ["emissiveStrength"] = 4 } };
@@ -248,7 +248,7 @@ public sealed class GltfBadInputTests
 
         var asset = GltfReader.Read(file, "models/car.glb", null, Key, lines.Add);
 
-        Assert.Equal($"Model {Key}: ignores the optional extension KHR_materials_clearcoat", Assert.Single(lines));
+        Assert.Equal($"Model {Key}: ignores the optional extension KHR_materials_iridescence", Assert.Single(lines));
         Assert.Equal(new Vector3(2f, 1f, 0f), asset.Materials[0].Emissive);
     }
 

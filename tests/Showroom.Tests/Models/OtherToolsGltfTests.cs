@@ -36,8 +36,8 @@ public sealed class OtherToolsGltfTests : IDisposable
         var lines = new List<string>();
         var model = Read(written, lines);
 
-        // Only optional extensions the writer adds may be mentioned, and they are ignored.
-        Assert.All(lines, l => Assert.Contains("ignores the optional extensions", l));
+        // Only optional extensions the writer adds may be mentioned: ignored, or the volume it adds to glass read as thin-walled.
+        Assert.All(lines, l => Assert.True(l.Contains("ignores the optional extension", StringComparison.Ordinal) || l.Contains("KHR_materials_volume as thin-walled", StringComparison.Ordinal), l));
         Assert.InRange(Triangles(model), Triangles(original) * 0.98, Triangles(original) * 1.02);
         Assert.True(Vector3.Distance(original.Bounds.Min, model.Bounds.Min) < 0.01f && Vector3.Distance(original.Bounds.Max, model.Bounds.Max) < 0.01f, $"bounds {model.Bounds} against {original.Bounds}");
     }
