@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json.Nodes;
 using SkiaSharp;
+using Showroom.Platform.Models;
 
 namespace Showroom.Fuzz;
 
@@ -652,25 +653,5 @@ internal sealed class ModelMutator(Random random)
     }
 
     /// <summary>A .glb of the tree and chunk: lengths in the header and chunks as they are, each chunk padded to four bytes.</summary>
-    public static byte[] Join(JsonNode json, byte[] bin)
-    {
-        var text = Encoding.UTF8.GetBytes(json.ToJsonString());
-        var jsonLength = (text.Length + 3) & ~3;
-        var binLength = (bin.Length + 3) & ~3;
-        var total = 12 + 8 + jsonLength + 8 + binLength;
-        var glb = new byte[total];
-        var span = glb.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(span, 0x46546C67);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[4..], 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)total);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], (uint)jsonLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[16..], 0x4E4F534A);
-        text.CopyTo(span[20..]);
-        span.Slice(20 + text.Length, jsonLength - text.Length).Fill((byte)' ');
-        var binAt = 20 + jsonLength;
-        BinaryPrimitives.WriteUInt32LittleEndian(span[binAt..], (uint)binLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[(binAt + 4)..], 0x004E4942);
-        bin.CopyTo(span[(binAt + 8)..]);
-        return glb;
-    }
+    public static byte[] Join(JsonNode json, byte[] bin) => GlbChunks.Pack(Encoding.UTF8.GetBytes(json.ToJsonString()), bin);
 }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
+using Showroom.Platform.Models;
 
 namespace Showroom.ContentBuilder.Vehicles;
 
@@ -52,7 +53,7 @@ internal static class VehicleMaterials
 
         var names = root["extensionsUsed"]?.AsArray() ?? [];
         root["extensionsUsed"] = new JsonArray([.. names.Select(n => n!.GetValue<string>()).Union(used).Select(n => (JsonNode)n)]);
-        return Pack(Encoding.UTF8.GetBytes(root.ToJsonString()), bin);
+        return GlbChunks.Pack(Encoding.UTF8.GetBytes(root.ToJsonString()), bin);
     }
 
     private static void AddVariants(JsonObject root, JsonArray materials, int paint, IReadOnlyList<(string Name, Vector4 Colour)> paints)
@@ -115,31 +116,5 @@ internal static class VehicleMaterials
         var binStart = 20 + jsonLength;
         var bin = binStart + 8 <= glb.Length ? glb.AsSpan(binStart + 8, (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(binStart))).ToArray() : [];
         return (json, bin);
-    }
-
-    private static byte[] Pack(byte[] json, byte[] bin)
-    {
-        static int Padded(int n) => (n + 3) & ~3;
-        var jsonPadded = Padded(json.Length);
-        var binPadded = Padded(bin.Length);
-        var total = 12 + 8 + jsonPadded + (bin.Length > 0 ? 8 + binPadded : 0);
-        var output = new byte[total];
-        var s = output.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(s, 0x46546C67);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[8..], (uint)total);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[12..], (uint)jsonPadded);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 0x4E4F534A);
-        json.CopyTo(s[20..]);
-        s.Slice(20 + json.Length, jsonPadded - json.Length).Fill((byte)' ');
-        if (bin.Length > 0)
-        {
-            var at = 20 + jsonPadded;
-            BinaryPrimitives.WriteUInt32LittleEndian(s[at..], (uint)binPadded);
-            BinaryPrimitives.WriteUInt32LittleEndian(s[(at + 4)..], 0x004E4942);
-            bin.CopyTo(s[(at + 8)..]);
-        }
-
-        return output;
     }
 }
