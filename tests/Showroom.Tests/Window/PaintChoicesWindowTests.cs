@@ -49,9 +49,9 @@ public sealed class PaintChoicesWindowTests(BuiltContent content) : IClassFixtur
         road.Host.Step(10);
         var again = OpenCodeOne(road);
         Assert.NotSame(row, again);
-        Assert.Equal(chosen, again.Current);
         var reopened = Body(road, "reopened.png");
         Assert.True(Distance(reopened, target) < Distance(before, target) - 40, $"swatch {chosen} {target}: reopened, the body is {reopened} (first {before}, chosen {after})");
+        Assert.Equal(chosen, again.Current);
         Assert.DoesNotContain(road.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
