@@ -1,4 +1,5 @@
 using Showroom.Backends.Raylib;
+using Showroom.Platform.Engine;
 using Showroom.Tests.Support;
 
 namespace Showroom.Tests.Window;
@@ -12,11 +13,14 @@ public sealed class WindowShots(string prefix) : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
 
     /// <summary>Runs the world in a window for a few frames and returns its last frame.</summary>
-    public Png Take(TestWorld t, string name, int width, int height, int frames = 6)
+    public Png Take(TestWorld t, string name, int width, int height, int frames = 6) => Take(t.World, t.Lines, name, width, height, frames);
+
+    /// <summary>The same for a world built another way (the program's own wiring); its log lines explain a missing shot.</summary>
+    public Png Take(World world, IReadOnlyList<string> lines, string name, int width, int height, int frames = 6)
     {
         var path = Path.Combine(_folder, name);
         var shown = 0;
-        var result = RaylibHost.Run(t.World, new WindowOptions
+        var result = RaylibHost.Run(world, new WindowOptions
         {
             Width = width,
             Height = height,
@@ -26,7 +30,7 @@ public sealed class WindowShots(string prefix) : IDisposable
         });
 
         Assert.Equal(0, result);
-        Assert.True(File.Exists(path), string.Join("\n", t.Lines));
+        Assert.True(File.Exists(path), string.Join("\n", lines));
         Keep(path);
         var png = new Png(path);
         Assert.Equal((width, height), (png.Width, png.Height));
