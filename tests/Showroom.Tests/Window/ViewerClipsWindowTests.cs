@@ -49,9 +49,10 @@ public sealed class ViewerClipsWindowTests
         script.After(15, () => { Note(); Xdotool.Run("key", "bracketright"); });
         script.After(20, () => { Note(); Xdotool.Run("key", "space"); });
         script.After(5, Note);
-        script.After(15, () => { Note(); Xdotool.Run("key", "space"); });
-        // The first frame it plays again, then a while later.
-        script.Then(() => player.IsPlaying || script.Frame > 2000 - 40, Note);
+        var resumePressed = 0;
+        script.After(15, () => { Note(); Xdotool.Run("key", "space"); resumePressed = script.Frame; });
+        // The first frame it plays again (or, when it doesn't, soon after the press), then a while later.
+        script.Then(() => player.IsPlaying || script.Frame > resumePressed + 60, Note);
         script.After(15, () =>
         {
             Note();
