@@ -38,8 +38,9 @@ public sealed class ViewerClipsWindowTests
         var list = viewer.GetBehaviour<ViewerClipList>()!;
         var player = viewer.Holder!.GetBehaviour<AnimationPlayer>()!;
         var part = viewer.Holder.Transform.Children.Single().Owner.Transform.Children.Single().Owner;
-        var seen = new List<(string? Clip, Vector3 At, bool Playing)>();
-        void Note() => seen.Add((player.CurrentClip, part.Transform.LocalPosition, player.IsPlaying));
+        // The clip's own time and the engine's clock, so checks follow what was played, not how long frames took.
+        var seen = new List<(string? Clip, Vector3 At, bool Playing, float ClipTime, double Now)>();
+        void Note() => seen.Add((player.CurrentClip, part.Transform.LocalPosition, player.IsPlaying, player.Time, t.World.Time.Now));
 
         var rowCentre = Vector2.Zero;
         var script = new WindowScript();
@@ -48,7 +49,10 @@ public sealed class ViewerClipsWindowTests
         script.After(15, () => { Note(); Xdotool.Run("key", "bracketright"); });
         script.After(20, () => { Note(); Xdotool.Run("key", "space"); });
         script.After(5, Note);
-        script.After(15, () => { Note(); Xdotool.Run("key", "space"); });
+        var resumePressed = 0;
+        script.After(15, () => { Note(); Xdotool.Run("key", "space"); resumePressed = script.Frame; });
+        // The first frame it plays again (or, when it doesn't, soon after the press), then a while later.
+        script.Then(() => player.IsPlaying || script.Frame > resumePressed + 60, Note);
         script.After(15, () =>
         {
             Note();
@@ -62,12 +66,24 @@ public sealed class ViewerClipsWindowTests
         Assert.Equal(0, script.Run(t.World, Width, Height, Title));
         Assert.Equal(0, script.StepsLeft);
 
-        string Say(int i) => $"step {i}: {seen[i].Clip} at {seen[i].At}, playing {seen[i].Playing}";
-        Assert.True(seen[0].Clip == "rise" && seen[0].At.Y > 0.05f && MathF.Abs(seen[0].At.X) < 1e-3f, Say(0));
-        Assert.True(seen[1].Clip == "slide" && MathF.Abs(seen[1].At.X) > 0.05f && MathF.Abs(seen[1].At.Y) < 1e-3f, Say(1));
-        // Held between the two Space presses: the block stands still; then it goes on.
-        Assert.True(!seen[2].Playing && seen[2].At == seen[3].At, $"{Say(2)}; {Say(3)}");
-        Assert.True(seen[4].Playing && MathF.Abs(seen[4].At.X) > MathF.Abs(seen[3].At.X), $"{Say(3)}; {Say(4)}");
-        Assert.True(seen[5].Clip == "rise" && list.Current == 0, $"{Say(5)} after a click at {rowCentre}");
+        string Say(int i) => $"step {i}: {seen[i].Clip} at {seen[i].At} ({seen[i].ClipTime:0.###} s in), playing {seen[i].Playing}, engine {seen[i].Now:0.###} s";
+        // Both clips run 0..2 s over 3 units, so the pose is 1.5 units a second into the clip.
+        bool Posed(int i, Func<Vector3, float> along, Func<Vector3, float> across) =>
+            seen[i].ClipTime > 0 && MathF.Abs(MathF.Abs(along(seen[i].At)) - 1.5f * seen[i].ClipTime) < 1e-3f && MathF.Abs(across(seen[i].At)) < 1e-3f;
+        // How far the clip went from one sample to a later one, round its 2 s loop.
+        float Went(int from, int to) => ((seen[to].ClipTime - seen[from].ClipTime) % 2f + 2f) % 2f;
+        float Round(double seconds) => (float)(seconds % 2.0);
+
+        Assert.True(seen[0].Clip == "rise" && seen[0].Playing && Posed(0, v => v.Y, v => v.X), Say(0));
+        Assert.True(seen[1].Clip == "slide" && seen[1].Playing && Posed(1, v => v.X, v => v.Y), Say(1));
+        // Held between the two Space presses: the block and the clip's time stand still.
+        Assert.True(!seen[2].Playing && seen[2].At == seen[3].At && seen[2].ClipTime == seen[3].ClipTime, $"{Say(2)}; {Say(3)}");
+        // Resumed from where it was held, not from its start: by the first frame it plays again it
+        // has gone no further than the engine time since the held sample.
+        Assert.True(seen[4].Playing && seen[4].Clip == "slide" && Went(3, 4) <= seen[4].Now - seen[3].Now + 1e-3, $"{Say(3)}; {Say(4)}");
+        // Then it keeps playing at engine speed, in the clip's pose for its time.
+        var behind = MathF.Abs(Went(4, 5) - Round(seen[5].Now - seen[4].Now));
+        Assert.True(seen[5].Playing && seen[5].Clip == "slide" && Posed(5, v => v.X, v => v.Y) && MathF.Min(behind, 2f - behind) < 1e-3f, $"{Say(4)}; {Say(5)}");
+        Assert.True(seen[6].Clip == "rise" && list.Current == 0, $"{Say(6)} after a click at {rowCentre}");
     }
 }
