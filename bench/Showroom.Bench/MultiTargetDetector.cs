@@ -79,14 +79,8 @@ internal sealed class MultiTargetDetector : IDisposable
         foreach (var (index, good) in byTarget.Where(p => p.Value.Count >= MinMatches))
         {
             var t = _targets[index];
-            using var mask = new Mat();
-            using var h = Cv2.FindHomography(
-                InputArray.Create(good.Select(m => t.Points[m.TrainIdx]).ToArray()),
-                InputArray.Create(good.Select(m => keypoints[m.QueryIdx].Pt).ToArray()),
-                HomographyMethods.Ransac,
-                5,
-                mask);
-            var inliers = h.Empty() ? 0 : Cv2.CountNonZero(mask);
+            var (h, inliers) = PeerHomography.Fit(t, good, keypoints);
+            using var _ = h;
             if (inliers >= MinMatches && Outline.IsPlausible(Cv2.PerspectiveTransform(t.Corners, h)) && Refined(t, h) is { } fine)
             {
                 using (fine)

@@ -37,14 +37,9 @@ internal sealed class PlainDetector : IDisposable
                 continue;
             }
 
-            using var mask = new Mat();
-            using var h = Cv2.FindHomography(
-                InputArray.Create(good.Select(m => t.Points[m.TrainIdx]).ToArray()),
-                InputArray.Create(good.Select(m => keypoints[m.QueryIdx].Pt).ToArray()),
-                HomographyMethods.Ransac,
-                5,
-                mask);
-            if (!h.Empty() && Cv2.CountNonZero(mask) >= MinMatches)
+            var (h, inliers) = PeerHomography.Fit(t, good, keypoints);
+            using var _ = h;
+            if (inliers >= MinMatches)
             {
                 found.Add((t.TargetId, Cv2.PerspectiveTransform(t.Corners, h)));
             }
